@@ -76,12 +76,83 @@ internal sealed class PreferenceDatabase : IDisposable
     /// </summary>
     public static PreferenceDatabase? TryOpen(string path, MemoryPreferenceStore cache, out string? badFileReason)
     {
+        // Opening a WAL-mode file creates its -wal and -shm companions when they are missing;
+        // those are ours, not part of what is moved aside.
+        bool hadWal = File.Exists(path + "-wal");
+        bool hadShm = File.Exists(path + "-shm");
+        try
+        {
+            // Checked and loaded through a read-only connection first: a read-write one would
+            // checkpoint a WAL into (or delete it beside) a file that turns out to be damaged,
+            // and the file is to be moved aside exactly as it was found.
+            bool empty = true;
+            if (Path.Exists(path))
+            {
+                using SqliteConnection check = Connect(path, SqliteOpenMode.ReadOnly);
+                string? problem = CheckFormat(check, out empty);
+                if (problem is null && !empty)
+                {
+                    problem = Load(check, cache);
+                }
+
+                if (problem is not null)
+                {
+                    check.Dispose();
+                    cache.DeleteAll();
+                    DeleteCreatedCompanions(path, hadWal, hadShm);
+                    badFileReason = problem;
+                    return null;
+                }
+            }
+
+            SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+            try
+            {
+                Configure(connection, empty);
+                badFileReason = null;
+                return new PreferenceDatabase(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+        catch (SqliteException ex) when (MeansBadFile(ex, path))
+        {
+            cache.DeleteAll();
+            DeleteCreatedCompanions(path, hadWal, hadShm);
+            badFileReason = ex.Message;
+            return null;
+        }
+        catch (SqliteException ex)
+        {
+            cache.DeleteAll();
+            throw new IOException($"'{path}' cannot be opened ({ex.Message})", ex);
+        }
+    }
+
+    private static void DeleteCreatedCompanions(string path, bool hadWal, bool hadShm)
+    {
+        if (!hadWal)
+        {
+            File.Delete(path + "-wal");
+        }
+
+        if (!hadShm)
+        {
+            File.Delete(path + "-shm");
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
             // Set through the builder, never spliced into a string: a folder name with ';' or '='
             // must stay a folder name. The path is absolute, so it can never read as a "file:" URI.
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = mode,
             // Pooling would keep the file open after Dispose, so moving it aside (and the WAL
             // checkpoint on close) would not happen.
             Pooling = false,
@@ -92,41 +163,7 @@ internal sealed class PreferenceDatabase : IDisposable
         try
         {
             connection.Open();
-            string? problem = CheckFormat(connection, out bool empty);
-            if (problem is null && !empty)
-            {
-                problem = Load(connection, cache);
-            }
-
-            if (problem is null)
-            {
-                // Only now is anything written, so a file that is moved aside is moved as found.
-                Configure(connection, empty);
-            }
-
-            if (problem is not null)
-            {
-                connection.Dispose();
-                cache.DeleteAll();
-                badFileReason = problem;
-                return null;
-            }
-
-            badFileReason = null;
-            return new PreferenceDatabase(connection);
-        }
-        catch (SqliteException ex) when (MeansBadFile(ex, path))
-        {
-            connection.Dispose();
-            cache.DeleteAll();
-            badFileReason = ex.Message;
-            return null;
-        }
-        catch (SqliteException ex)
-        {
-            connection.Dispose();
-            cache.DeleteAll();
-            throw new IOException($"'{path}' cannot be opened ({ex.Message})", ex);
+            return connection;
         }
         catch
         {
