@@ -7,8 +7,12 @@ namespace Verdict.Engine.Prefs;
 /// durable before the call returns. Main thread only.
 /// </summary>
 /// <remarks>
-/// A key holds one value; writing an integer under a key that held a float replaces it, and
-/// reading a key with the other type's reader yields that reader's default.
+/// <para>A key holds one value; writing an integer under a key that held a float replaces it, and
+/// reading a key with the other type's reader yields that reader's default. Floats read back
+/// bit-identical. A null key throws <see cref="ArgumentNullException"/>.</para>
+/// <para>Nothing else throws into game code: when the disk refuses a write, the value is kept for
+/// the session and the failure is logged (see <see cref="SqlitePreferenceStore"/>); the
+/// in-memory <see cref="MemoryPreferenceStore"/> keeps values for the session only.</para>
 /// </remarks>
 public interface IPreferenceStore
 {

@@ -80,6 +80,7 @@ internal sealed class PreferenceDatabase : IDisposable
         // those are ours, not part of what is moved aside.
         bool hadWal = File.Exists(path + "-wal");
         bool hadShm = File.Exists(path + "-shm");
+        bool checkedOk = false;
         try
         {
             // Checked and loaded through a read-only connection first: a read-write one would
@@ -105,6 +106,7 @@ internal sealed class PreferenceDatabase : IDisposable
                 }
             }
 
+            checkedOk = true;
             SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
             try
             {
@@ -121,7 +123,11 @@ internal sealed class PreferenceDatabase : IDisposable
         catch (SqliteException ex) when (MeansBadFile(ex, path))
         {
             cache.DeleteAll();
-            DeleteCreatedCompanions(path, hadWal, hadShm);
+            if (!checkedOk)
+            {
+                DeleteCreatedCompanions(path, hadWal, hadShm);
+            }
+
             badFileReason = ex.Message;
             return null;
         }
@@ -134,14 +140,21 @@ internal sealed class PreferenceDatabase : IDisposable
 
     private static void DeleteCreatedCompanions(string path, bool hadWal, bool hadShm)
     {
-        if (!hadWal)
+        try
         {
-            File.Delete(path + "-wal");
-        }
+            if (!hadWal)
+            {
+                File.Delete(path + "-wal");
+            }
 
-        if (!hadShm)
+            if (!hadShm)
+            {
+                File.Delete(path + "-shm");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            File.Delete(path + "-shm");
+            // Left in place, they are moved aside along with the file.
         }
     }
 

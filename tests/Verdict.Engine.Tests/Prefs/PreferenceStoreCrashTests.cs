@@ -45,7 +45,6 @@ public sealed class PreferenceStoreCrashTests
 
             Assert.True(run.Start == expectedStart, $"{where}: writer started at {run.Start}, expected {expectedStart}");
             Snapshot after = ReadBack(folder, where);
-            File.AppendAllText("/tmp/crashlog.txt", $"{where}: start {run.Start} confirmed {run.LastConfirmed} before {before} after {after}\n"); // DEBUG
             int confirmedSteps = run.LastConfirmed is int last ? last - run.Start + 1 : 0;
             Assert.True(
                 IsPrefixOfWrites(before, run.Start, confirmedSteps, after),
