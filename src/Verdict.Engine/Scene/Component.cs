@@ -110,7 +110,8 @@ public abstract class Component : EngineObject
     /// <summary>
     /// Calls the parameterless operation named <paramref name="operation"/> of this component after
     /// <paramref name="delay"/> seconds of game time (a method returning <see cref="IEnumerator{Wait}"/>
-    /// is started as a sequence). Scheduling the same name again adds another call.
+    /// is started as a sequence). Scheduling the same name again adds another call. Calls wait
+    /// while the time scale is 0, still fire while the object is inactive, and die with the component.
     /// </summary>
     /// <exception cref="InvalidOperationException">The component has no such operation.</exception>
     public ScheduledCall Schedule(string operation, float delay) => World.Scheduler.Schedule(this, operation, delay, 0f);

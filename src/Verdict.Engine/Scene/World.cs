@@ -214,7 +214,13 @@ public sealed partial class World : IDisposable
     {
         ArgumentNullException.ThrowIfNull(obj);
         SceneObject root = obj.Transform.Root.SceneObject;
-        Scene kept = _keptScene ??= new Scene("Kept", -1);
+        if (_keptScene is null)
+        {
+            _keptScene = new Scene("Kept", -1);
+            _scenes.Add(_keptScene);
+        }
+
+        Scene kept = _keptScene;
         if (ReferenceEquals(root.RootScene, kept))
         {
             return;
