@@ -80,7 +80,8 @@ public static class MathX
         if ((originalTarget - current > 0f) == (output > originalTarget))
         {
             output = originalTarget;
-            velocity = (output - originalTarget) / deltaTime;
+            // At rest on the target; (output - target) / deltaTime would be 0 / 0 in a paused frame.
+            velocity = 0f;
         }
 
         return output;

@@ -8,6 +8,94 @@ public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWo
 /// <summary>One text to draw this frame.</summary>
 public readonly record struct TextDraw(string Text, Vector2 Anchor, float FontSize, Color Color, TextAlignment Alignment, int SortOrder);
 
+/// <summary>What a <see cref="UIDrawItem"/> asks the renderer to draw.</summary>
+public enum UIDrawKind
+{
+    /// <summary>Coloured (optionally textured) triangles taken from <see cref="RenderFrame.UIVertices"/>.</summary>
+    Triangles,
+
+    /// <summary>A text laid out in a screen rectangle.</summary>
+    Text,
+}
+
+/// <summary>
+/// One corner of a UI triangle: a position in window pixels (origin top-left, y down) and a
+/// texture coordinate (0..1, origin at the texture's top-left pixel, matching
+/// <see cref="Texture.Pixels"/>' top-row-first order).
+/// </summary>
+public readonly record struct UIVertex(Vector2 Position, Vector2 TexCoord);
+
+/// <summary>
+/// One item of the UI pass, in draw order (later items are drawn over earlier ones).
+/// </summary>
+/// <remarks>
+/// <para>Coordinates are window pixels with the origin at the top-left corner and y growing
+/// downward, the same space as <see cref="InputState.PointerPosition"/>. Everything is already
+/// scaled for the window size: the renderer draws what it is given, one to one.</para>
+/// <para>Colours are straight (not premultiplied) alpha in 0..1, with the opacity of the
+/// widget's canvas groups and its button tint already multiplied in. Blend as
+/// <c>src.rgb * src.a + dst.rgb * (1 - src.a)</c>.</para>
+/// <para><see cref="UIDrawKind.Triangles"/>: <see cref="VertexCount"/> vertices (a multiple of
+/// three, a plain triangle list) starting at <see cref="FirstVertex"/> in
+/// <see cref="RenderFrame.UIVertices"/>, every triangle wound counter-clockwise as seen on screen
+/// (so back-face culling may stay on). Each pixel is <see cref="Color"/> times the texel of
+/// <see cref="Texture"/> at the interpolated texture coordinate, or <see cref="Color"/> alone when
+/// the texture is null. Partly filled images (bars, radial timers) and aspect-preserving pictures
+/// are already cut into their final triangles: the renderer never sees a fill amount.</para>
+/// <para><see cref="UIDrawKind.Text"/>: <see cref="Text"/> in the renderer's font at
+/// <see cref="FontSize"/> pixels (the line height), placed inside <see cref="Bounds"/> by
+/// <see cref="Alignment"/> (horizontal alignment per line; the block of lines aligned vertically
+/// as a whole). '\n' breaks a line; with <see cref="Wrap"/> the renderer also breaks lines at
+/// spaces so that no line is wider than the bounds (a single word wider than the bounds stays
+/// whole). Text running past the bounds is still drawn (clipped only by <see cref="Clip"/>).
+/// With <see cref="OutlineWidth"/> above 0 the glyphs get an outline of that many pixels in
+/// <see cref="OutlineColor"/>, drawn under the text (for example the text drawn offset by the
+/// width in the eight compass directions). Texts are never rotated.</para>
+/// <para>When <see cref="Clipped"/> is set, only the part inside <see cref="Clip"/> is drawn (a
+/// scissor rectangle; scroll views use it). Items wholly outside their clip or fully transparent
+/// are left out of the list.</para>
+/// </remarks>
+public readonly record struct UIDrawItem
+{
+    public UIDrawKind Kind { get; init; }
+
+    /// <summary>The widget that produced the item (an <see cref="Image"/> or a <see cref="Verdict.Engine.Text"/>), for diagnostics.</summary>
+    public Component? Source { get; init; }
+
+    /// <summary>Straight-alpha colour of the whole item (texture multiplier, or text colour).</summary>
+    public Color Color { get; init; }
+
+    /// <summary>Triangles: the bounding box of the vertices. Text: the rectangle the text is laid out in.</summary>
+    public ScreenRect Bounds { get; init; }
+
+    public bool Clipped { get; init; }
+
+    /// <summary>The scissor rectangle, valid when <see cref="Clipped"/> is set.</summary>
+    public ScreenRect Clip { get; init; }
+
+    /// <summary>Triangles: the picture, or null for a plain colour.</summary>
+    public Texture? Texture { get; init; }
+
+    public int FirstVertex { get; init; }
+
+    public int VertexCount { get; init; }
+
+    /// <summary>Text: the string to draw (never empty).</summary>
+    public string? Text { get; init; }
+
+    /// <summary>Text: the line height in pixels.</summary>
+    public float FontSize { get; init; }
+
+    public TextAnchor Alignment { get; init; }
+
+    public bool Wrap { get; init; }
+
+    public Color OutlineColor { get; init; }
+
+    /// <summary>Text: outline thickness in pixels; 0 for none.</summary>
+    public float OutlineWidth { get; init; }
+}
+
 /// <summary>The camera of this frame.</summary>
 public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background);
 
@@ -31,10 +119,21 @@ public sealed class RenderFrame
 
     public long FrameNumber { get; internal set; }
 
+    /// <summary>
+    /// The UI pass, in draw order, to be drawn after the scene (and over it). Filled by the UI
+    /// system; see <see cref="UIDrawItem"/> for the drawing rules.
+    /// </summary>
+    public List<UIDrawItem> UIItems { get; } = [];
+
+    /// <summary>The vertices the <see cref="UIDrawKind.Triangles"/> items of <see cref="UIItems"/> point into.</summary>
+    public List<UIVertex> UIVertices { get; } = [];
+
     internal void Clear()
     {
         Meshes.Clear();
         Texts.Clear();
+        UIItems.Clear();
+        UIVertices.Clear();
         Camera = null;
     }
 }

@@ -171,4 +171,38 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroy()
     {
     }
+
+    // ---- Physics messages -------------------------------------------------------------------
+    // Sent after the physics step to the components of both colliders' objects and of their rigid
+    // bodies' objects, only while enabled. See Collider and Rigidbody.
+
+    /// <summary>A collider started overlapping a trigger volume of this object (or this object's collider entered a trigger); <paramref name="other"/> is the other collider.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Every physics step while the overlap of <see cref="OnTriggerEnter"/> lasts.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>The overlap ended: the colliders parted, or one was disabled, destroyed or deactivated.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>A collider of this object (or of this body) started touching another; the record is reused after the call.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>Every physics step while the contact lasts and either body is awake.</summary>
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    /// <summary>The contact ended: the colliders parted, or one was disabled, destroyed or deactivated.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
 }

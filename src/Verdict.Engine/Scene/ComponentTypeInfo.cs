@@ -20,6 +20,12 @@ internal sealed class ComponentTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasTriggerCallbacks = Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider))
+            || Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider))
+            || Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider));
+        HasCollisionCallbacks = Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision))
+            || Overrides(type, nameof(Component.OnCollisionStay), typeof(Collision))
+            || Overrides(type, nameof(Component.OnCollisionExit), typeof(Collision));
     }
 
     public bool HasFixedUpdate { get; }
@@ -28,6 +34,12 @@ internal sealed class ComponentTypeInfo
 
     public bool HasLateUpdate { get; }
 
+    /// <summary>Overrides one of the trigger messages, so physics delivers them.</summary>
+    public bool HasTriggerCallbacks { get; }
+
+    /// <summary>Overrides one of the collision messages.</summary>
+    public bool HasCollisionCallbacks { get; }
+
     public bool Ticks => HasFixedUpdate || HasUpdate || HasLateUpdate;
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
@@ -35,9 +47,9 @@ internal sealed class ComponentTypeInfo
     /// <summary>The parameterless operation of that name, or null when the type has none.</summary>
     public Operation? FindOperation(string name) => _operations.GetOrAdd(name, static (n, self) => self.Build(n), this);
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m is not null && m.DeclaringType != typeof(Component);
     }
 

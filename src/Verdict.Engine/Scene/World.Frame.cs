@@ -68,6 +68,10 @@ public sealed partial class World
 
         Input.BeginFrame();
         InputDevice?.Poll(Input);
+        foreach (IWorldSystem s in _systems)
+        {
+            s.InputPolled(Clock.UnscaledDeltaTime);
+        }
 
         DrainStarts();
         int steps = 0;
@@ -104,7 +108,13 @@ public sealed partial class World
 
         if (RenderBackend is not null)
         {
-            RenderBackend.Render(Rendering.Gather(Clock.FrameCount));
+            RenderFrame frame = Rendering.Gather(Clock.FrameCount);
+            foreach (IWorldSystem s in _systems)
+            {
+                s.GatherDraws(frame);
+            }
+
+            RenderBackend.Render(frame);
         }
 
         Sequences.ResumeEndOfFrameWaits();
@@ -124,7 +134,7 @@ public sealed partial class World
             SceneLoadOperation? op = _pendingLoadOperation;
             _pendingLoad = -1;
             _pendingLoadOperation = null;
-            LoadSceneNow(index);
+            SwitchScene(index);
             if (op is not null)
             {
                 op.Progress = 1f;
@@ -173,7 +183,7 @@ public sealed partial class World
         double now = Clock.GameTime;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].At <= now)
+            if (_delayedDestroys[i].At <= now + GameClock.DueTolerance)
             {
                 _destroyQueue.Add(_delayedDestroys[i].Target);
                 _delayedDestroys.RemoveAt(i);

@@ -37,10 +37,22 @@ public sealed partial class World
     }
 
     /// <summary>Loads a scene at once: for hosts starting the game and for tests, outside a frame.</summary>
+    /// <exception cref="InvalidOperationException">Called during a frame (use <see cref="LoadScene"/> there).</exception>
     public void LoadSceneNow(int buildIndex)
     {
         CheckBuildIndex(buildIndex);
         ThrowIfDisposed();
+        if (_inFrame)
+        {
+            // Unloading mid-frame would pull components out of the tick lists being walked.
+            throw new InvalidOperationException("LoadSceneNow runs between frames; during a frame use LoadScene, which switches at the end of it");
+        }
+
+        SwitchScene(buildIndex);
+    }
+
+    private void SwitchScene(int buildIndex)
+    {
         using CurrentScope scope = MakeCurrent();
         UnloadScenes();
         var scene = new Scene(SceneList[buildIndex].Name, buildIndex);

@@ -37,7 +37,14 @@ public sealed partial class World : IDisposable
         Random = new RandomSource(seed);
         Sequences = new SequenceRunner(this);
         Scheduler = new Scheduler(this);
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
+        Tweens = new TweenSystem(this);
+        AddSystem(Tweens);
         _runPosted = RunPosted;
+        AddSystem(Navigation);
+        UI = new UISystem(this);
+        AddSystem(UI);
     }
 
     /// <summary>The world running on this thread.</summary>
@@ -75,6 +82,18 @@ public sealed partial class World : IDisposable
     public IRenderBackend? RenderBackend { get; set; }
 
     public AudioSystem Audio { get; } = new();
+
+    /// <summary>Rigid bodies, colliders, joints, layer collisions and physics queries (also reached through the <see cref="Verdict.Engine.Physics"/> facade).</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The navigation mesh of the loaded building, its queries, and the agents walking on it.</summary>
+    public NavigationSystem Navigation { get; } = new();
+
+    /// <summary>The tween service (also reached through the <see cref="Verdict.Engine.Tweens"/> facade).</summary>
+    public TweenSystem Tweens { get; }
+
+    /// <summary>The UI: canvas layout, pointer routing to widgets, the current selection, the UI draw list.</summary>
+    public UISystem UI { get; }
 
     /// <summary>Size of the drawable area in pixels (the window's, or 1280×720 headless).</summary>
     public Vector2 ScreenSize => RenderBackend is null ? new Vector2(1280, 720) : new Vector2(RenderBackend.Width, RenderBackend.Height);
@@ -354,6 +373,19 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>Runs an engine message with an argument on a component (physics callbacks), with the loop's fault handling.</summary>
+    internal void Deliver<TArg>(Component c, Action<Component, TArg> message, TArg arg, string where)
+    {
+        try
+        {
+            message(c, arg);
+        }
+        catch (Exception ex)
+        {
+            Fault(c, where, ex);
+        }
+    }
+
     internal void RunGuarded(Component c, Operation op)
     {
         try
@@ -366,7 +398,8 @@ public sealed partial class World : IDisposable
         }
     }
 
-    internal bool Evaluate(Component owner, Func<bool> condition)
+    /// <summary>Evaluates a sequence's wait condition; one that throws ends the sequence, as a throwing step does.</summary>
+    internal bool Evaluate(Sequence sequence, Func<bool> condition)
     {
         try
         {
@@ -374,7 +407,8 @@ public sealed partial class World : IDisposable
         }
         catch (Exception ex)
         {
-            Fault(owner, "sequence condition", ex);
+            sequence.Stop();
+            Fault(sequence.Owner, "sequence condition", ex);
             return false;
         }
     }
@@ -556,6 +590,16 @@ public interface IWorldSystem
 
     /// <summary>When the loaded scenes are about to be replaced.</summary>
     void SceneUnloading()
+    {
+    }
+
+    /// <summary>Right after input is polled, before starts, fixed steps and Update (the UI routes the pointer here).</summary>
+    void InputPolled(float unscaledDeltaTime)
+    {
+    }
+
+    /// <summary>After the scene's draw lists are gathered, before the backend renders the frame (the UI adds its pass here).</summary>
+    void GatherDraws(RenderFrame frame)
     {
     }
 }

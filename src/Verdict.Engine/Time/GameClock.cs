@@ -10,6 +10,12 @@ public sealed class GameClock
     /// <summary>Length of one fixed step in seconds.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// Slack when comparing clock readings with due times: frame lengths are floats, so fifty
+    /// frames of 0.02 s add up to a hair under 1 s, and a 1 s wait must still end on the fiftieth.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     private float _timeScale = 1f;
     private int _maxFixedStepsPerFrame = 5;
 

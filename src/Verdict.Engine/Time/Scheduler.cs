@@ -83,7 +83,7 @@ internal sealed class Scheduler(World world)
         for (int i = 0; i < count; i++)
         {
             ScheduledCall c = _calls[i];
-            if (!c.IsPending || c.DueAt > now)
+            if (!c.IsPending || c.DueAt > now + GameClock.DueTolerance)
             {
                 continue;
             }

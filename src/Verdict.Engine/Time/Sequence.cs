@@ -56,10 +56,13 @@ internal sealed class SequenceRunner(World world)
         return sequence;
     }
 
+    // The stop loops index rather than enumerate: stopping disposes the routine, and a routine's
+    // finally block may start another sequence, which appends to the list.
     public void StopAll(Component owner)
     {
-        foreach (Sequence s in _running)
+        for (int i = 0; i < _running.Count; i++)
         {
+            Sequence s = _running[i];
             if (ReferenceEquals(s.Owner, owner))
             {
                 s.Stop();
@@ -69,8 +72,9 @@ internal sealed class SequenceRunner(World world)
 
     public void StopAllOf(SceneObject obj)
     {
-        foreach (Sequence s in _running)
+        for (int i = 0; i < _running.Count; i++)
         {
+            Sequence s = _running[i];
             if (ReferenceEquals(s.Owner.SceneObject, obj))
             {
                 s.Stop();
@@ -80,9 +84,9 @@ internal sealed class SequenceRunner(World world)
 
     public void StopEverything()
     {
-        foreach (Sequence s in _running)
+        for (int i = 0; i < _running.Count; i++)
         {
-            s.Stop();
+            _running[i].Stop();
         }
 
         _running.Clear();
@@ -143,10 +147,11 @@ internal sealed class SequenceRunner(World world)
         return w.Kind switch
         {
             WaitKind.Frame => true,
-            WaitKind.Seconds => world.Clock.GameTime >= s.ResumeAt,
-            WaitKind.UnscaledSeconds => world.Clock.UnscaledTime >= s.ResumeAt,
-            WaitKind.Until => world.Evaluate(s.Owner, w.Condition!),
-            WaitKind.While => !world.Evaluate(s.Owner, w.Condition!),
+            WaitKind.Seconds => world.Clock.GameTime + GameClock.DueTolerance >= s.ResumeAt,
+            WaitKind.UnscaledSeconds => world.Clock.UnscaledTime + GameClock.DueTolerance >= s.ResumeAt,
+            WaitKind.Until => world.Evaluate(s, w.Condition!),
+            // A condition that threw has stopped the sequence: not due, whatever it returned.
+            WaitKind.While => !world.Evaluate(s, w.Condition!) && s.IsRunning,
             WaitKind.Sequence => !w.Other!.IsRunning,
             _ => true,
         };

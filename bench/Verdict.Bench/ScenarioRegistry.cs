@@ -1,0 +1,36 @@
+using Verdict.Bench.Scenarios;
+
+namespace Verdict.Bench;
+
+/// <summary>A benchmark scenario: a name for the command line, a one-line summary, and its run.</summary>
+/// <param name="Name">What to type on the command line.</param>
+/// <param name="Summary">One line for the list of scenarios.</param>
+/// <param name="Run">Builds the scenario, measures it and prints its figures to the writer.</param>
+public sealed record Scenario(string Name, string Summary, Action<TextWriter> Run);
+
+/// <summary>
+/// Every scenario by name. A new scenario is one class under <c>Scenarios/</c> with a
+/// <c>Name</c> and a <c>Run(TextWriter)</c>, plus one line here.
+/// </summary>
+public static class ScenarioRegistry
+{
+    public static IReadOnlyList<Scenario> All { get; } =
+    [
+        new(LoopScenario.Name, "engine frame loop: 2,000 objects, 3 ticking components each, 500 sequences, meshes gathered", LoopScenario.Run),
+        new(TweensScenario.Name, "200 running tweens of the kinds the game uses", TweensScenario.Run),
+    ];
+
+    /// <summary>The scenario of that name (exact, case-sensitive), or null.</summary>
+    public static Scenario? Find(string name)
+    {
+        foreach (Scenario s in All)
+        {
+            if (string.Equals(s.Name, name, StringComparison.Ordinal))
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+}

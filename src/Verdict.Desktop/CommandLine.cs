@@ -1,0 +1,277 @@
+using System.Globalization;
+
+namespace Verdict.Desktop;
+
+/// <summary>How the window is shown.</summary>
+internal enum WindowMode
+{
+    Windowed,
+    Fullscreen,
+}
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+internal sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public WindowMode WindowMode { get; init; } = WindowMode.Windowed;
+
+    /// <summary>True when <c>--size</c> was given; fullscreen then uses that video mode instead of the monitor's.</summary>
+    public bool SizeGiven { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The data folder the player named, or null for the user's default one.</summary>
+    public string? DataFolder { get; init; }
+
+    public bool ResetPrefs { get; init; }
+
+    public bool Debug { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Frames to run before exiting, or null to play until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame as a PNG (needs <see cref="Frames"/>).</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Stats { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
+internal readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool IsValid => Error is null;
+}
+
+/// <summary>Parses the desktop build's arguments.</summary>
+internal static class CommandLine
+{
+    public const int MinSide = 160;
+    public const int MaxSide = 16384;
+
+    public const string Usage =
+        """
+        usage: Verdict.Desktop [options]
+
+        With no option the game starts in a 1280x720 window.
+
+          --windowed             play in a window (the default)
+          --fullscreen           play full screen
+          --size WxH             window size in pixels, e.g. --size 1920x1080
+          --data-dir DIR         keep prefs.db and verdict.log in DIR instead of the user's data folder
+          --reset-prefs          reset the progress at every gameplay start (for developers)
+          --debug                development build: extra log lines
+          --seed N               seed the game's randomness, to replay a run
+          --frames N             run N frames, then exit
+          --screenshot FILE      with --frames: save the last frame to FILE (a .png)
+          --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
+          --headless             with --frames: run without a window (no display needed)
+          --help                 show this help
+
+        Options that take a value also accept --name=value.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            if (name == "-h")
+            {
+                name = "--help";
+            }
+
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail($"unexpected argument '{arg}' (options start with --)");
+            }
+
+            if (!seen.Add(name))
+            {
+                return Fail($"{name} is given more than once");
+            }
+
+            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot";
+            if (!takesValue && inlineValue is not null)
+            {
+                return Fail($"{name} takes no value");
+            }
+
+            string value = string.Empty;
+            if (takesValue)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    return Fail($"{name} needs a value ({ValueHint(name)})");
+                }
+
+                if (value.Trim().Length == 0)
+                {
+                    return Fail($"{name} needs a value ({ValueHint(name)})");
+                }
+            }
+
+            switch (name)
+            {
+                case "--windowed":
+                    options = options with { WindowMode = WindowMode.Windowed };
+                    break;
+                case "--fullscreen":
+                    options = options with { WindowMode = WindowMode.Fullscreen };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int width, out int height, out string? sizeError))
+                    {
+                        return Fail(sizeError!);
+                    }
+
+                    options = options with { Width = width, Height = height, SizeGiven = true };
+                    break;
+                case "--data-dir":
+                    options = options with { DataFolder = value };
+                    break;
+                case "--reset-prefs":
+                    options = options with { ResetPrefs = true };
+                    break;
+                case "--debug":
+                    options = options with { Debug = true };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        return Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        return Fail($"--frames needs a whole number of at least 1, not '{value}'");
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        return Fail($"--screenshot saves a PNG: the file name must end in .png, not '{value}'");
+                    }
+
+                    options = options with { Screenshot = value };
+                    break;
+                case "--stats":
+                    options = options with { Stats = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help":
+                    options = options with { ShowHelp = true };
+                    break;
+                default:
+                    return Fail($"unknown option '{name}'");
+            }
+        }
+
+        if (options.ShowHelp)
+        {
+            return new ParseResult(options, null);
+        }
+
+        if (seen.Contains("--windowed") && seen.Contains("--fullscreen"))
+        {
+            return Fail("--windowed and --fullscreen cannot both be given");
+        }
+
+        if (options.Frames is null)
+        {
+            foreach (string needsFrames in (ReadOnlySpan<string>)["--screenshot", "--stats", "--headless"])
+            {
+                if (seen.Contains(needsFrames))
+                {
+                    return Fail($"{needsFrames} needs --frames N (how many frames to run)");
+                }
+            }
+        }
+
+        if (options.Headless)
+        {
+            if (options.Screenshot is not null)
+            {
+                return Fail("--screenshot needs a window, so it cannot be combined with --headless");
+            }
+
+            if (seen.Contains("--windowed") || seen.Contains("--fullscreen"))
+            {
+                return Fail("--headless runs without a window, so --windowed and --fullscreen do not apply");
+            }
+        }
+
+        return new ParseResult(options, null);
+    }
+
+    /// <summary>Parses "WxH" (an 'x' or 'X' between two whole numbers of pixels).</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string? error)
+    {
+        width = 0;
+        height = 0;
+        error = null;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--size needs a size of the form WIDTHxHEIGHT in pixels, e.g. 1280x720, not '{text}'";
+            return false;
+        }
+
+        if (width < MinSide || height < MinSide || width > MaxSide || height > MaxSide)
+        {
+            error = $"--size {text}: each side must be from {MinSide} to {MaxSide} pixels";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static string ValueHint(string name) => name switch
+    {
+        "--size" => "WIDTHxHEIGHT, e.g. 1280x720",
+        "--data-dir" => "a folder",
+        "--seed" => "a whole number",
+        "--frames" => "a number of frames",
+        _ => "a .png file",
+    };
+
+    private static ParseResult Fail(string error) => new(null, error);
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Verdict.Desktop.Platform;
+using Verdict.Desktop.Rendering;
+using Verdict.Engine;
+using Verdict.Engine.Diagnostics;
+using Verdict.Engine.Hosting;
+using Verdict.Engine.Prefs;
+using Verdict.Game.content;
+
+namespace Verdict.Desktop.Hosting;
+
+/// <summary>Exit statuses of the desktop build.</summary>
+internal static class ExitCode
+{
+    public const int Success = 0;
+
+    /// <summary>The game could not run or finish what was asked (no display, no window, screenshot not written, a crash).</summary>
+    public const int Failure = 1;
+
+    /// <summary>The command line was wrong; the usage was printed.</summary>
+    public const int BadArguments = 2;
+}
+
+/// <summary>
+/// One run of the game: data folder, log and preferences, then the world in a raylib window (or
+/// without one for <c>--headless</c>), until the window closes or the asked frames are done.
+/// </summary>
+internal static class GameSession
+{
+    /// <summary>Frame time fed to the world in <c>--frames</c> runs, so their pictures repeat exactly.</summary>
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    /// <summary>The longest frame the world is told about: a stall (a dragged window, a breakpoint) must not fling the game forward.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    public static int Run(LaunchOptions options)
+    {
+        var log = new Log { IsDevelopmentBuild = options.Debug };
+        log.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        IPreferenceStore? prefs = null;
+        World? world = null;
+        try
+        {
+            string? folder = OpenDataFolder(options, log, out fileLog);
+            prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
+            var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
+            world = new World(GameScenes.Create(gameOptions), prefs, log, options.Seed) { StrictMode = false };
+            return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, log);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Verdict stopped on an unexpected error: {ex}");
+            return ExitCode.Failure;
+        }
+        finally
+        {
+            world?.Dispose();
+            (prefs as IDisposable)?.Dispose();
+            if (fileLog is not null)
+            {
+                log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Resolves and creates the data folder and starts the log file there; null when nothing can be saved.</summary>
+    private static string? OpenDataFolder(LaunchOptions options, Log log, out FileLogSink? fileLog)
+    {
+        fileLog = null;
+        string folder;
+        try
+        {
+            folder = DataFolder.Resolve(options.DataFolder);
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.Error($"No data folder: {ex.Message}. Pass --data-dir DIR to choose one; nothing is saved this session.");
+            return null;
+        }
+
+        if (!DataFolder.TryCreate(folder, out string? error))
+        {
+            log.Error($"{error}. Nothing is saved this session.");
+            return null;
+        }
+
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(folder, DataFolder.LogFileName));
+            log.AddSink(fileLog);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The log file in '{folder}' cannot be written ({ex.Message}); the log goes to the console only.");
+        }
+
+        if (options.Debug)
+        {
+            log.Info($"Data folder: {folder}");
+        }
+
+        return folder;
+    }
+
+    private static int RunHeadless(World world, LaunchOptions options)
+    {
+        var renderer = new HeadlessRenderer(options.Width, options.Height);
+        world.RenderBackend = renderer;
+        world.BindToThread();
+        world.LoadSceneNow(GameScenes.Title);
+        int frames = options.Frames ?? 1;
+        var stats = new FrameStats(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            world.Step(FixedFrameSeconds);
+            stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        }
+
+        if (options.Stats)
+        {
+            Console.Out.Write(stats.Format(renderer.DrawCalls));
+        }
+
+        return ExitCode.Success;
+    }
+
+    private static int RunWindowed(World world, LaunchOptions options, Log log)
+    {
+        bool fixedRun = options.Frames is not null;
+        // A run of N frames goes as fast as it can: tests finish sooner and --stats measures the
+        // cost of a frame, not the monitor's refresh.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!fixedRun)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Verdict");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The game window could not be opened (no usable display or OpenGL 3.3 driver).");
+            return ExitCode.Failure;
+        }
+
+        RaylibRenderer? renderer = null;
+        RaylibAudio? audio = null;
+        try
+        {
+            // Escape belongs to the game (menus), not to raylib's quit shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(CommandLine.MinSide, CommandLine.MinSide);
+            if (options.WindowMode == WindowMode.Fullscreen)
+            {
+                int monitor = Raylib.GetCurrentMonitor();
+                if (!options.SizeGiven)
+                {
+                    Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                }
+
+                Raylib.ToggleFullscreen();
+            }
+
+            Raylib.SetTargetFPS(fixedRun ? 0 : 60);
+            renderer = new RaylibRenderer(log);
+            audio = new RaylibAudio(log);
+            world.RenderBackend = renderer;
+            world.InputDevice = new RaylibInput();
+            world.Audio.Output = audio;
+            world.BindToThread();
+            world.LoadSceneNow(GameScenes.Title);
+
+            return fixedRun ? RunFrames(world, options, renderer, audio, log) : Play(world, audio);
+        }
+        finally
+        {
+            // Components may still stop sounds or release pictures while the world unloads.
+            world.Dispose();
+            audio?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Play(World world, RaylibAudio audio)
+    {
+        while (!Raylib.WindowShouldClose())
+        {
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+            audio.Update();
+        }
+
+        return ExitCode.Success;
+    }
+
+    private static int RunFrames(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, Log log)
+    {
+        int frames = options.Frames!.Value;
+        var stats = new FrameStats(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                log.Info($"The window was closed after {i} of {frames} frames.");
+                return options.Screenshot is null ? ExitCode.Success : ExitCode.Failure;
+            }
+
+            if (i == frames - 1 && options.Screenshot is not null)
+            {
+                renderer.RequestScreenshot(Path.GetFullPath(options.Screenshot));
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            world.Step(FixedFrameSeconds);
+            audio.Update();
+            stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        }
+
+        if (options.Screenshot is not null && renderer.ScreenshotSaved != true)
+        {
+            log.Error($"The screenshot could not be saved to '{options.Screenshot}'.");
+            return ExitCode.Failure;
+        }
+
+        if (options.Stats)
+        {
+            Console.Out.Write(stats.Format(renderer.DrawCalls));
+        }
+
+        return ExitCode.Success;
+    }
+}

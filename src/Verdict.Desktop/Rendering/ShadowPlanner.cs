@@ -1,0 +1,120 @@
+using System.Numerics;
+using Verdict.Engine;
+
+namespace Verdict.Desktop.Rendering;
+
+/// <summary>A soft shadow disc on the surface under a shadow caster, in engine coordinates.</summary>
+internal readonly record struct ShadowBlob(Vector3 Centre, float RadiusX, float RadiusZ, float Opacity);
+
+/// <summary>
+/// Places the blob shadows of a frame: one disc under each mesh that casts a shadow, on the
+/// highest surface below it. Surfaces are the tops of the world boxes of the meshes that cast no
+/// shadow (floors, steps, tables); with none below, the disc lies on the ground at y = 0. The
+/// disc fades and spreads as the caster rises above it.
+/// </summary>
+internal sealed class ShadowPlanner
+{
+    public const float Lift = 0.01f;
+    public const float BaseOpacity = 0.42f;
+
+    // How far a surface may poke above a caster's bottom and still carry its shadow
+    // (feet sink a little into floors, a box sits exactly on a step).
+    private const float StandTolerance = 0.06f;
+
+    private Vector3[] _centres = new Vector3[64];
+    private Vector3[] _extents = new Vector3[64];
+    private ShadowBlob[] _blobs = new ShadowBlob[16];
+    private int _blobCount;
+
+    public ReadOnlySpan<ShadowBlob> Blobs => _blobs.AsSpan(0, _blobCount);
+
+    /// <summary>Half the size of a unit primitive along each local axis.</summary>
+    public static Vector3 LocalHalfExtents(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
+        PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+        _ => new Vector3(0.5f),
+    };
+
+    /// <summary>The world-axis box around a primitive drawn with a local-to-world matrix (row-vector form).</summary>
+    public static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
+    {
+        Vector3 h = LocalHalfExtents(shape);
+        centre = m.Translation;
+        extents = new Vector3(
+            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
+            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
+            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
+    }
+
+    public void Plan(List<MeshDraw> meshes)
+    {
+        int count = meshes.Count;
+        if (_centres.Length < count)
+        {
+            int size = Math.Max(count, _centres.Length * 2);
+            _centres = new Vector3[size];
+            _extents = new Vector3[size];
+        }
+
+        int casters = 0;
+        for (int i = 0; i < count; i++)
+        {
+            MeshDraw d = meshes[i];
+            WorldBox(d.Shape, d.LocalToWorld, out _centres[i], out _extents[i]);
+            if (d.CastsShadow)
+            {
+                casters++;
+            }
+        }
+
+        if (_blobs.Length < casters)
+        {
+            _blobs = new ShadowBlob[Math.Max(casters, _blobs.Length * 2)];
+        }
+
+        _blobCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!meshes[i].CastsShadow)
+            {
+                continue;
+            }
+
+            Vector3 c = _centres[i];
+            Vector3 e = _extents[i];
+            float bottom = c.Y - e.Y;
+            float surface = float.NegativeInfinity;
+            for (int j = 0; j < count; j++)
+            {
+                if (meshes[j].CastsShadow)
+                {
+                    continue;
+                }
+
+                Vector3 sc = _centres[j];
+                Vector3 se = _extents[j];
+                float top = sc.Y + se.Y;
+                if (top > surface && top <= bottom + StandTolerance
+                    && MathF.Abs(c.X - sc.X) <= se.X && MathF.Abs(c.Z - sc.Z) <= se.Z)
+                {
+                    surface = top;
+                }
+            }
+
+            if (float.IsNegativeInfinity(surface))
+            {
+                surface = 0f;
+            }
+
+            float height = MathF.Max(0f, bottom - surface);
+            float spread = 1f + (0.15f * MathF.Min(height, 2f));
+            float opacity = BaseOpacity * Math.Clamp(1f - (height / 4f), 0.25f, 1f);
+            _blobs[_blobCount++] = new ShadowBlob(
+                new Vector3(c.X, surface + Lift, c.Z),
+                ((e.X * 1.5f) + 0.08f) * spread,
+                ((e.Z * 1.5f) + 0.08f) * spread,
+                opacity);
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using Verdict.Desktop;
+
+namespace Verdict.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsPlaysInTheDefaultWindow()
+    {
+        ParseResult r = CommandLine.Parse([]);
+
+        Assert.True(r.IsValid, r.Error);
+        LaunchOptions o = r.Options!;
+        Assert.Equal(WindowMode.Windowed, o.WindowMode);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.False(o.SizeGiven);
+        Assert.Null(o.DataFolder);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Screenshot);
+        Assert.False(o.ResetPrefs || o.Debug || o.Stats || o.Headless || o.ShowHelp);
+    }
+
+    private static readonly LaunchOptions Default = new();
+
+    private static readonly (string[] Args, LaunchOptions Expected)[] ValidTable =
+    [
+        (["--fullscreen"], Default with { WindowMode = WindowMode.Fullscreen }),
+        (["--windowed"], Default),
+        (["--size", "1920x1080"], Default with { Width = 1920, Height = 1080, SizeGiven = true }),
+        (["--size=800X600"], Default with { Width = 800, Height = 600, SizeGiven = true }),
+        (["--fullscreen", "--size", "1920x1080"], Default with { WindowMode = WindowMode.Fullscreen, Width = 1920, Height = 1080, SizeGiven = true }),
+        (["--data-dir", "/tmp/some where"], Default with { DataFolder = "/tmp/some where" }),
+        (["--data-dir=rel/dir"], Default with { DataFolder = "rel/dir" }),
+        (["--reset-prefs", "--debug"], Default with { ResetPrefs = true, Debug = true }),
+        (["--seed", "42"], Default with { Seed = 42 }),
+        (["--seed", "-7"], Default with { Seed = -7 }),
+        (["--frames", "3"], Default with { Frames = 3 }),
+        (["--frames", "60", "--screenshot", "out/shot.png"], Default with { Frames = 60, Screenshot = "out/shot.png" }),
+        (["--screenshot", "a.PNG", "--frames", "1"], Default with { Frames = 1, Screenshot = "a.PNG" }),
+        (["--frames", "10", "--stats"], Default with { Frames = 10, Stats = true }),
+        (["--headless", "--frames", "5", "--stats", "--size", "640x360"], Default with { Headless = true, Frames = 5, Stats = true, Width = 640, Height = 360, SizeGiven = true }),
+        (["--help"], Default with { ShowHelp = true }),
+        (["-h"], Default with { ShowHelp = true }),
+        // Asking for help wins over the rest of a line that would otherwise be refused.
+        (["--screenshot", "x.png", "--help"], Default with { Screenshot = "x.png", ShowHelp = true }),
+    ];
+
+    public static TheoryData<string, int> ValidCases
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            for (int i = 0; i < ValidTable.Length; i++)
+            {
+                data.Add(string.Join(' ', ValidTable[i].Args), i);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ValidCases))]
+    public void ValidArgumentsGiveTheirOptions(string commandLine, int index)
+    {
+        ParseResult r = CommandLine.Parse(ValidTable[index].Args);
+
+        Assert.True(r.IsValid, $"{commandLine}: {r.Error}");
+        Assert.Equal(ValidTable[index].Expected, r.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "play" }, "unexpected argument 'play'")]
+    [InlineData(new[] { "-x" }, "unexpected argument '-x'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--debug" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "-5" }, "at least 1")]
+    [InlineData(new[] { "--frames", "ten" }, "at least 1, not 'ten'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "at least 1")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a value")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--size", "1280" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "x720" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1280x" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1280x-720" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "axb" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "0x720" }, "from 160 to 16384")]
+    [InlineData(new[] { "--size", "1280x99999" }, "from 160 to 16384")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--frames", "2", "--screenshot", "shot.jpg" }, "must end in .png")]
+    [InlineData(new[] { "--stats" }, "--stats needs --frames")]
+    [InlineData(new[] { "--headless" }, "--headless needs --frames")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "s.png" }, "cannot be combined with --headless")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "do not apply")]
+    [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
+    [InlineData(new[] { "--debug=yes" }, "--debug takes no value")]
+    [InlineData(new[] { "--frames", "2", "--frames", "3" }, "--frames is given more than once")]
+    public void BadArgumentsAreRefusedWithAClearReason(string[] args, string reason)
+    {
+        ParseResult r = CommandLine.Parse(args);
+
+        Assert.False(r.IsValid);
+        Assert.Null(r.Options);
+        Assert.Contains(reason, r.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UsageNamesEveryOption()
+    {
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--help" })
+        {
+            Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
+            Assert.True(CommandLine.Parse(option == "--help" ? [option] : [option, "x"]).Error?.StartsWith("unknown", StringComparison.Ordinal) != true, option);
+        }
+    }
+}
