@@ -17,6 +17,8 @@ public static class ScenarioRegistry
     public static IReadOnlyList<Scenario> All { get; } =
     [
         new(LoopScenario.Name, "engine frame loop: 2,000 objects, 3 ticking components each, 500 sequences, meshes gathered", LoopScenario.Run),
+        new(PhysicsScenario.Name, "a 40 x 40 m building: 30 guards, 20 trigger zones, step cost and ray queries", PhysicsScenario.Run),
+        new(NavScenario.Name, "navigation in a 6 x 6 room building: bake, path queries, 30 wandering guards", NavScenario.Run),
         new(TweensScenario.Name, "200 running tweens of the kinds the game uses", TweensScenario.Run),
     ];
 

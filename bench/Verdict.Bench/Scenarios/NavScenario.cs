@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Engine.Hosting;
@@ -114,18 +113,18 @@ public static class NavScenario
             moving += w.Agent!.Velocity.LengthSquared() > 0.01f ? 1 : 0;
         }
 
-        Print(output, "walls", sources.Count - 1);
-        Print(output, "cells", (double)mesh.CellCountX * mesh.CellCountZ);
-        Print(output, "bake-ms", bakeMs[Bakes / 2]);
-        Print(output, "paths-per-second", MeasuredPaths / pathSeconds);
-        Print(output, "paths-complete-percent", 100d * complete / PathPairs);
-        Print(output, "alloc-bytes-per-path", (double)pathAlloc / MeasuredPaths);
-        Print(output, "agents", AgentCount);
-        Print(output, "agents-moving", moving);
-        Print(output, "agents-update-us", Math.Max(0d, Mean(withAgents) - Mean(withoutAgents)));
+        Figures.Print(output, "walls", sources.Count - 1);
+        Figures.Print(output, "cells", (long)mesh.CellCountX * mesh.CellCountZ);
+        Figures.Print(output, "bake-ms", bakeMs[Bakes / 2]);
+        Figures.Print(output, "paths-per-second", MeasuredPaths / pathSeconds);
+        Figures.Print(output, "paths-complete-percent", 100d * complete / PathPairs);
+        Figures.Print(output, "alloc-bytes-per-path", (double)pathAlloc / MeasuredPaths);
+        Figures.Print(output, "agents", AgentCount);
+        Figures.Print(output, "agents-moving", moving);
+        Figures.Print(output, "agents-update-us", Math.Max(0d, Mean(withAgents) - Mean(withoutAgents)));
         Array.Sort(withAgents);
-        Print(output, "frame-p99-us", withAgents[(int)(MeasuredFrames * 0.99)]);
-        Print(output, "alloc-bytes-per-frame", (double)allocated / MeasuredFrames);
+        Figures.Print(output, "frame-p99-us", withAgents[(int)(MeasuredFrames * 0.99)]);
+        Figures.Print(output, "alloc-bytes-per-frame", (double)allocated / MeasuredFrames);
     }
 
     /// <summary>A floor, outer walls, a 6 × 6 grid of rooms with a door in every inner wall, and furniture.</summary>
@@ -249,9 +248,6 @@ public static class NavScenario
 
         return sum / values.Length;
     }
-
-    private static void Print(TextWriter output, string name, double value) =>
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###}"));
 
     /// <summary>Sends its guard to the next of a fixed ring of walkable destinations whenever it has arrived.</summary>
     private sealed class Wanderer : Component

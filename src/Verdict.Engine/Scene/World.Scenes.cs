@@ -2,6 +2,7 @@ namespace Verdict.Engine;
 
 public sealed partial class World
 {
+    private const int MaxUnloadRounds = 8;
     private Scene? _activeScene;
 
     /// <summary>Seconds (real time) a background load takes to reach 0.9.</summary>
@@ -20,6 +21,12 @@ public sealed partial class World
     public void LoadScene(int buildIndex)
     {
         CheckBuildIndex(buildIndex);
+        if (_pendingLoadOperation is not null)
+        {
+            // A background load that was about to switch waits for the next frame instead of being lost.
+            _asyncLoads.Insert(0, _pendingLoadOperation);
+        }
+
         _pendingLoad = buildIndex;
         _pendingLoadOperation = null;
     }
@@ -80,18 +87,38 @@ public sealed partial class World
 
     private void AdvanceAsyncLoads(float unscaledDt)
     {
-        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
+        // Background loads queue: one switch per frame, in the order they were started.
+        for (int i = 0; i < _asyncLoads.Count; i++)
         {
             SceneLoadOperation op = _asyncLoads[i];
             op.Elapsed += unscaledDt;
             op.Progress = op.LoadSeconds <= 0f ? 0.9f : MathF.Min(0.9f, 0.9f * op.Elapsed / op.LoadSeconds);
-            if (op.Progress >= 0.9f && op.AllowSceneActivation)
+            if (op.Progress >= 0.9f && op.AllowSceneActivation && _pendingLoad < 0)
             {
-                _asyncLoads.RemoveAt(i);
+                _asyncLoads.RemoveAt(i--);
                 _pendingLoad = op.BuildIndex;
                 _pendingLoadOperation = op;
             }
         }
+    }
+
+    private void DropWithoutCallbacks(SceneObject obj)
+    {
+        Sequences.StopAllOf(obj);
+        foreach (Component c in obj.ComponentList)
+        {
+            c.Live = false;
+            c.IsDestroyed = true;
+        }
+
+        obj.IsDestroyed = true;
+        foreach (Transform child in obj.Transform.ChildList)
+        {
+            DropWithoutCallbacks(child.SceneObject);
+        }
+
+        obj.RootScene?.Roots.Remove(obj);
+        _tickListsDirty = true;
     }
 
     private Scene ActiveSceneOrCreate()
@@ -121,10 +148,26 @@ public sealed partial class World
                 continue;
             }
 
-            SceneObject[] roots = [.. scene.Roots];
-            foreach (SceneObject root in roots)
+            // OnDestroy handlers may create objects in the dying scene; destroy those too, a few
+            // rounds at most, so a handler that always spawns another cannot hold the load forever.
+            for (int round = 0; scene.Roots.Count > 0; round++)
             {
-                DestroyNow(root);
+                SceneObject[] roots = [.. scene.Roots];
+                if (round == MaxUnloadRounds)
+                {
+                    Log.Error($"scene '{scene.Name}' kept creating objects while unloading; {roots.Length} were dropped without their OnDestroy");
+                    foreach (SceneObject root in roots)
+                    {
+                        DropWithoutCallbacks(root);
+                    }
+
+                    break;
+                }
+
+                foreach (SceneObject root in roots)
+                {
+                    DestroyNow(root);
+                }
             }
 
             scene.Roots.Clear();
@@ -140,7 +183,6 @@ public sealed partial class World
         _activeScene = null;
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
-        _asyncLoads.Clear();
         _fixedList.RemoveAll(NotLive);
         _updateList.RemoveAll(NotLive);
         _lateList.RemoveAll(NotLive);
@@ -157,6 +199,7 @@ public sealed partial class World
         using (MakeCurrent())
         {
             _keptScene = null;
+            _asyncLoads.Clear();
             UnloadScenes();
             Sequences.StopEverything();
             Scheduler.Clear();

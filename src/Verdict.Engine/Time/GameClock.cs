@@ -95,7 +95,7 @@ public sealed class GameClock
         }
 
         FixedAccumulator -= FixedStep;
-        FixedTime = GameTime - FixedAccumulator;
+        FixedTime = GameTime - FixedAccumulator - FixedStep;
         FixedStepCount++;
         return true;
     }
