@@ -44,6 +44,9 @@ internal sealed record LaunchOptions
     public bool Headless { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The engine demo to run instead of the game (<c>--demo NAME</c>), or null.</summary>
+    public string? Demo { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
@@ -75,6 +78,7 @@ internal static class CommandLine
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
           --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
           --headless             with --frames: run without a window (no display needed)
+          --demo NAME            run an engine demo instead of the game (physics, nav)
           --help                 show this help
 
         Options that take a value also accept --name=value.
@@ -112,7 +116,7 @@ internal static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot";
+            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo";
             if (!takesValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
@@ -198,6 +202,14 @@ internal static class CommandLine
                 case "--help":
                     options = options with { ShowHelp = true };
                     break;
+                case "--demo":
+                    if (!Demos.DemoScenes.Exists(value))
+                    {
+                        return Fail($"--demo: no demo named '{value}' (demos: {Demos.DemoScenes.Names})");
+                    }
+
+                    options = options with { Demo = value };
+                    break;
                 default:
                     return Fail($"unknown option '{name}'");
             }
@@ -270,6 +282,7 @@ internal static class CommandLine
         "--data-dir" => "a folder",
         "--seed" => "a whole number",
         "--frames" => "a number of frames",
+        "--demo" => "a demo name: " + Demos.DemoScenes.Names,
         _ => "a .png file",
     };
 

@@ -43,7 +43,7 @@ public static class PhysicsDemo
             Walker(world, "GuardNorth", new Vector3(-3f, 0f, 2f), new Vector3(0f, 0f, 2.5f), new Color(0.85f, 0.25f, 0.2f));
             Walker(world, "GuardEast", new Vector3(4f, 0f, -3f), new Vector3(2.5f, 0f, 0f), new Color(0.2f, 0.4f, 0.9f));
 
-            redropper.Figure = Figure(world, new Vector3(-5f, 2.6f, -2f));
+            redropper.Figure = Figure(world, new Vector3(-1.5f, 3.6f, -0.5f));
 
             SceneObject camera = world.CreateObject("Camera");
             var eye = new Vector3(-2f, 11f, -16f);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Verdict.Desktop.Demos;
 using Verdict.Desktop.Platform;
 using Verdict.Desktop.Rendering;
 using Verdict.Engine;
@@ -46,7 +47,8 @@ internal static class GameSession
             string? folder = OpenDataFolder(options, log, out fileLog);
             prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
-            world = new World(GameScenes.Create(gameOptions), prefs, log, options.Seed) { StrictMode = false };
+            SceneList scenes = options.Demo is null ? GameScenes.Create(gameOptions) : DemoScenes.Create(options.Demo);
+            world = new World(scenes, prefs, log, options.Seed) { StrictMode = false };
             return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, log);
         }
         catch (Exception ex)
@@ -110,7 +112,7 @@ internal static class GameSession
         var renderer = new HeadlessRenderer(options.Width, options.Height);
         world.RenderBackend = renderer;
         world.BindToThread();
-        world.LoadSceneNow(GameScenes.Title);
+        world.LoadSceneNow(0);
         int frames = options.Frames ?? 1;
         var stats = new FrameStats(frames);
         for (int i = 0; i < frames; i++)
@@ -174,7 +176,7 @@ internal static class GameSession
             world.InputDevice = new RaylibInput();
             world.Audio.Output = audio;
             world.BindToThread();
-            world.LoadSceneNow(GameScenes.Title);
+            world.LoadSceneNow(0);
 
             return fixedRun ? RunFrames(world, options, renderer, audio, log) : Play(world, audio);
         }

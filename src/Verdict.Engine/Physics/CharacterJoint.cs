@@ -11,7 +11,8 @@ namespace Verdict.Engine;
 /// at most <see cref="TwistLimit"/> degrees about <see cref="Axis"/>.
 /// </summary>
 /// <remarks>
-/// Needs a <see cref="Rigidbody"/> on the same object. The joint takes hold once both bodies are in
+/// Needs a <see cref="Rigidbody"/> on the same object (without one it logs an error and holds
+/// nothing). The joint takes hold once both bodies are in
 /// the simulation, and lets go while either is disabled. Joined bodies do not collide with each
 /// other unless <see cref="EnableCollision"/> is set. Changing a setting re-makes the joint from
 /// the current pose. While both bodies are kinematic the joint rests.
@@ -121,6 +122,9 @@ public sealed class CharacterJoint : Component
     public bool IsHolding => Socket is not null;
 
     internal bool Registered { get; set; }
+
+    /// <summary>Set once the missing rigid body has been logged, so the log says it once.</summary>
+    internal bool ReportedNoBody { get; set; }
 
     internal BallSocket? Socket { get; set; }
 

@@ -108,6 +108,9 @@ public abstract class Collider : Component
 
     internal int SyncedVersion { get; set; } = -1;
 
+    /// <summary>The parent the collider's object had when it was attached, to notice it being moved to another body.</summary>
+    internal Transform? AttachedParent { get; set; }
+
     internal Vector3 BakedScale { get; set; }
 
     /// <summary>Pose of the primitive relative to the body it is in, last applied.</summary>
@@ -367,10 +370,13 @@ public sealed class CapsuleCollider : Collider
 /// <summary>
 /// Static triangle geometry (floors, ramps, level meshes) given in the object's local space.
 /// A mesh collider is always static: under a rigid body it stays where its transform puts it
-/// and does not move with the body's simulation. It cannot be a trigger. Rays hit the side the
-/// triangles face (counter-clockwise seen from the front, in the engine's left-handed axes,
-/// means front faces look along the cross product of the first two edges).
+/// and does not move with the body's simulation. It cannot be a trigger.
 /// </summary>
+/// <remarks>
+/// Triangles are one-sided: bodies rest on and rays hit only their front, the side from which
+/// the three corners run clockwise (the engine's left-handed convention; the front normal is
+/// (b − a) × (c − a)). From behind, bodies and rays pass through.
+/// </remarks>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = [];

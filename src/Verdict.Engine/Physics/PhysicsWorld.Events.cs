@@ -271,29 +271,35 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        for (int i = 0; i < _events.Count; i++)
+        try
         {
-            PhysicsEvent e = _events[i];
-            ContactPair pair = e.Pair;
-            bool exit = e.Kind is EventKind.TriggerExit or EventKind.CollisionExit;
-            if (pair.Ended && !exit)
+            for (int i = 0; i < _events.Count; i++)
             {
-                // The pair was ended by an earlier callback of this pass; its exit follows.
-                continue;
+                PhysicsEvent e = _events[i];
+                ContactPair pair = e.Pair;
+                bool exit = e.Kind is EventKind.TriggerExit or EventKind.CollisionExit;
+                if (pair.Ended && !exit)
+                {
+                    // The pair was ended by an earlier callback of this pass; its exit follows.
+                    continue;
+                }
+
+                DeliverSide(e.Kind, pair.A, pair.BodyA, pair.B, pair.ForA);
+                DeliverSide(e.Kind, pair.B, pair.BodyB, pair.A, pair.ForB);
+            }
+        }
+        finally
+        {
+            // Also after a strict-mode fault: nothing is delivered twice and no record is lost.
+            _events.Clear();
+            foreach (ContactPair pair in _endedPairs)
+            {
+                pair.Release();
+                _pairPool.Push(pair);
             }
 
-            DeliverSide(e.Kind, pair.A, pair.BodyA, pair.B, pair.ForA);
-            DeliverSide(e.Kind, pair.B, pair.BodyB, pair.A, pair.ForB);
+            _endedPairs.Clear();
         }
-
-        _events.Clear();
-        foreach (ContactPair pair in _endedPairs)
-        {
-            pair.Release();
-            _pairPool.Push(pair);
-        }
-
-        _endedPairs.Clear();
     }
 
     /// <summary>One side of a pair: the components of the collider's object and, when different, of its body's object.</summary>

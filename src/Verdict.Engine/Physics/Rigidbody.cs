@@ -278,6 +278,13 @@ public sealed class Rigidbody : Component
 
     internal Vector3 PendingVelocity => _velocity;
 
+    /// <summary>Keeps the simulated velocities when the body leaves the simulation, for when it returns.</summary>
+    internal void KeepVelocities(Vector3 velocity, Vector3 angularVelocity)
+    {
+        _velocity = velocity;
+        _angularVelocity = angularVelocity;
+    }
+
     internal Vector3 PendingAngularVelocity => _angularVelocity;
 
     internal MotionAxes AllowedMotion

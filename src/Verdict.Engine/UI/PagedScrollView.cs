@@ -43,7 +43,8 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
     private float _reportedPosition = float.NaN;
     private float _barValueSeen = float.NaN;
 
-    /// <summary>The rect whose active children are the pages; when unset, the view's first child.</summary>
+    /// <summary>The rect whose active children are the pages, a child of the view; when unset, the view's first child.</summary>
+    /// <exception cref="ArgumentException">The rect is not a child of the view's object.</exception>
     public RectTransform? Content
     {
         get
@@ -57,7 +58,15 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
             return t.ChildCount > 0 ? t.GetChild(0).SceneObject.GetComponent<RectTransform>() : null;
         }
 
-        set => _content = value;
+        set
+        {
+            if (value is not null && !ReferenceEquals(value.Transform.Parent, Transform))
+            {
+                throw new ArgumentException($"the content of the paged view '{Name}' must be a child of it, '{value.Name}' is not", nameof(value));
+            }
+
+            _content = value;
+        }
     }
 
     /// <summary>The page (0-based) shown whenever the view is enabled; a page past the last shows the last.</summary>
@@ -339,7 +348,7 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>Lays the content and the pages out for the current scroll position; the layout pass calls it before visiting them.</summary>
-    internal void LayoutContent()
+    internal void LayoutContent(float pageWidth)
     {
         RectTransform? content = Content;
         if (content is null)
@@ -347,7 +356,6 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
             return;
         }
 
-        float pageWidth = ViewRect.Size.X;
         float step = pageWidth + _spacing;
         int count = 0;
         List<Transform> children = content.Transform.ChildList;

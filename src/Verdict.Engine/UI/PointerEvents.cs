@@ -22,7 +22,7 @@ public sealed class PointerEvent
     /// <summary>Movement since the previous frame, in pixels.</summary>
     public Vector2 Delta { get; internal set; }
 
-    /// <summary>Smoothed pointer speed in pixels per second (over roughly the last tenth of a second).</summary>
+    /// <summary>Pointer speed in pixels per second, measured over the last tenth of a second (zero right after a press lands).</summary>
     public Vector2 Velocity { get; internal set; }
 
     /// <summary>Where the current press went down; valid from the press until the release.</summary>

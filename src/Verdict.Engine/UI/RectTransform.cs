@@ -87,6 +87,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The pivot as set, for the layout pass, which knows the element is not a root canvas.</summary>
+    internal Vector2 RawPivot => _pivot;
+
     /// <summary>The size added to the distance between the anchors (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta
     {
@@ -299,7 +302,38 @@ public sealed class RectTransform : Component
         ApplyPosition();
     }
 
-    /// <summary>Sets the whole layout at once, for widgets that own their children's layout; an outside move is overridden.</summary>
+    /// <summary>
+    /// The layout pass's version of <see cref="ResolvePosition"/>: the parent's size and pivot come
+    /// from the pass, which works down from the canvas, instead of being looked up again for every
+    /// element. Returns the element's size.
+    /// </summary>
+    internal Vector2 LayOut(Vector2 parentSize, Vector2 parentPivot)
+    {
+        Vector2 parentMin = -parentPivot * parentSize;
+        Vector2 a = parentMin + (_anchorMin * parentSize);
+        Vector2 b = parentMin + (_anchorMax * parentSize);
+        Vector2 reference = a + ((b - a) * _pivot);
+        Vector3 local = Transform.LocalPosition;
+        if (_placed && (local.X != _written.X || local.Y != _written.Y))
+        {
+            _anchoredPosition = new Vector2(local.X, local.Y) - reference;
+        }
+
+        Vector2 desired = reference + _anchoredPosition;
+        if (local.X != desired.X || local.Y != desired.Y)
+        {
+            Transform.LocalPosition = new Vector3(desired.X, desired.Y, local.Z);
+        }
+
+        _written = desired;
+        _placed = true;
+        return ((_anchorMax - _anchorMin) * parentSize) + _sizeDelta;
+    }
+
+    /// <summary>
+    /// Sets the whole layout at once, for widgets that own their children's layout (called by the
+    /// layout pass before it reaches the child, which places it); an outside move is overridden.
+    /// </summary>
     internal void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
     {
         _anchorMin = anchorMin;
@@ -307,8 +341,9 @@ public sealed class RectTransform : Component
         _pivot = pivot;
         _sizeDelta = sizeDelta;
         _anchoredPosition = anchoredPosition;
+        Vector3 local = Transform.LocalPosition;
+        _written = new Vector2(local.X, local.Y);
         _placed = true;
-        ApplyPosition();
     }
 
     /// <summary>Sets the anchors only, keeping an outside move of the transform.</summary>

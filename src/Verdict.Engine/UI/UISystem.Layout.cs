@@ -23,7 +23,7 @@ public sealed partial class UISystem
         {
             Canvas canvas = _order[i];
             canvas.ApplyScreenTransform();
-            Visit(canvas.SceneObject, new Branch(1f, true, false, default), canvas);
+            Visit(canvas.SceneObject, new Branch(1f, true, false, default), canvas, default, default);
         }
 
         _drawFrame = null;
@@ -53,7 +53,8 @@ public sealed partial class UISystem
         static bool After(Canvas a, Canvas b) => a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence > b.Sequence);
     }
 
-    private void Visit(SceneObject obj, Branch branch, Canvas root)
+    /// <summary>Lays out, collects or draws one object and its subtree; <paramref name="parentSize"/> and <paramref name="parentPivot"/> describe the parent's rectangle (zero for a parent without one).</summary>
+    private void Visit(SceneObject obj, Branch branch, Canvas root, Vector2 parentSize, Vector2 parentPivot)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -97,15 +98,27 @@ public sealed partial class UISystem
             }
         }
 
+        Vector2 size = Vector2.Zero;
+        Vector2 pivot = Vector2.Zero;
         if (rect is not null)
         {
-            rect.ResolvePosition();
+            if (ReferenceEquals(obj, root.SceneObject))
+            {
+                size = root.Size;
+                pivot = new Vector2(0.5f, 0.5f);
+            }
+            else
+            {
+                size = rect.LayOut(parentSize, parentPivot);
+                pivot = rect.RawPivot;
+            }
+
             for (int i = 0; i < components.Count; i++)
             {
                 switch (components[i])
                 {
                     case PagedScrollView view when view.IsActiveAndEnabled:
-                        view.LayoutContent();
+                        view.LayoutContent(size.X);
                         break;
                     case Scrollbar bar when bar.IsActiveAndEnabled:
                         bar.UpdateHandle();
@@ -116,7 +129,7 @@ public sealed partial class UISystem
             if (draws || clips)
             {
                 Matrix4x4 m = obj.Transform.LocalToWorld;
-                ScreenRect local = rect.LocalRect;
+                var local = new ScreenRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
                 Vector2 a = RectTransform.ToScreen(local.X, local.Y, m);
                 Vector2 b = RectTransform.ToScreen(local.Right, local.Y, m);
                 Vector2 c = RectTransform.ToScreen(local.Right, local.Bottom, m);
@@ -139,7 +152,7 @@ public sealed partial class UISystem
                         }
                         else if (graphic is Image image)
                         {
-                            DrawImage(image, rect, local, m, branch);
+                            DrawImage(image, pivot, local, m, branch);
                         }
                         else if (graphic is Text text)
                         {
@@ -159,7 +172,7 @@ public sealed partial class UISystem
         List<Transform> children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i].SceneObject, branch, root);
+            Visit(children[i].SceneObject, branch, root, size, pivot);
         }
     }
 
@@ -186,7 +199,7 @@ public sealed partial class UISystem
         return d / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
     }
 
-    private void DrawImage(Image image, RectTransform rect, ScreenRect r, in Matrix4x4 m, in Branch branch)
+    private void DrawImage(Image image, Vector2 pivot, ScreenRect r, in Matrix4x4 m, in Branch branch)
     {
         Color color = Shade(image.Color, image.Tint, branch.Alpha);
         float fill = image.FillAmount;
@@ -198,7 +211,7 @@ public sealed partial class UISystem
         Texture? texture = image.Sprite?.Texture;
         if (image.PreserveAspect && texture is not null)
         {
-            r = FitAspect(r, texture.Width / (float)texture.Height, rect.Pivot);
+            r = FitAspect(r, texture.Width / (float)texture.Height, pivot);
         }
 
         BeginItem();

@@ -25,8 +25,10 @@ namespace Verdict.Engine;
 /// </remarks>
 public sealed partial class UISystem : IWorldSystem
 {
-    // Pointer speed is smoothed over about this long, so a release reads the flick, not one frame's jitter.
-    private const float VelocitySmoothingSeconds = 0.05f;
+    // Pointer speed is measured over about this long, so a release reads the flick of the last
+    // few frames even when the release frame itself does not move.
+    private const float VelocityWindowSeconds = 0.1f;
+    private const int PointerSampleCount = 16;
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
@@ -47,7 +49,11 @@ public sealed partial class UISystem : IWorldSystem
     private bool _pressedOnUI;
     private bool _hasLastPointer;
     private Vector2 _lastPointer;
-    private Vector2 _velocity;
+    private readonly Vector2[] _samplePositions = new Vector2[PointerSampleCount];
+    private readonly double[] _sampleTimes = new double[PointerSampleCount];
+    private int _sampleNext;
+    private int _sampleCount;
+    private double _pointerClock;
 
     internal UISystem(World world)
     {
@@ -279,21 +285,19 @@ public sealed partial class UISystem : IWorldSystem
         Vector2 delta = _hasLastPointer && !down ? position - _lastPointer : Vector2.Zero;
         _lastPointer = position;
         _hasLastPointer = true;
+        _pointerClock += dt;
         if (down)
         {
-            _velocity = Vector2.Zero;
+            _sampleCount = 0;
         }
-        else if (dt > 0f)
-        {
-            float k = 1f - MathF.Exp(-dt / VelocitySmoothingSeconds);
-            _velocity += ((delta / dt) - _velocity) * k;
-        }
+
+        Vector2 velocity = SampleVelocity(position);
 
         SceneObject? hit = Raycast(position);
         IsPointerOverUI = hit is not null;
         _pointer.Position = position;
         _pointer.Delta = delta;
-        _pointer.Velocity = _velocity;
+        _pointer.Velocity = velocity;
         _pointer.ScrollDelta = input.ScrollDelta;
         _pointer.Hovered = hit;
 
@@ -321,6 +325,32 @@ public sealed partial class UISystem : IWorldSystem
                 Send(target, Route.Scroll);
             }
         }
+    }
+
+    /// <summary>Records this frame's pointer position and returns the speed over the last window.</summary>
+    private Vector2 SampleVelocity(Vector2 position)
+    {
+        _samplePositions[_sampleNext] = position;
+        _sampleTimes[_sampleNext] = _pointerClock;
+        _sampleNext = (_sampleNext + 1) % PointerSampleCount;
+        _sampleCount = Math.Min(_sampleCount + 1, PointerSampleCount);
+
+        // The oldest sample still inside the window (or the oldest kept, at very high frame rates).
+        int newest = (_sampleNext + PointerSampleCount - 1) % PointerSampleCount;
+        int oldest = newest;
+        for (int i = 1; i < _sampleCount; i++)
+        {
+            int index = (newest + PointerSampleCount - i) % PointerSampleCount;
+            if (_pointerClock - _sampleTimes[index] > VelocityWindowSeconds + 1e-6)
+            {
+                break;
+            }
+
+            oldest = index;
+        }
+
+        double span = _sampleTimes[newest] - _sampleTimes[oldest];
+        return span > 0 ? (_samplePositions[newest] - _samplePositions[oldest]) / (float)span : Vector2.Zero;
     }
 
     private void UpdateHover(SceneObject? hit)

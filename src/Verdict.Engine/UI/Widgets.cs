@@ -22,6 +22,10 @@ public sealed class Canvas : Component
     private Vector2 _referenceResolution = new(1280f, 720f);
     private float _matchWidthOrHeight = 0.5f;
     private float _constantScaleFactor = 1f;
+    private float _scale = 1f;
+    private Vector2 _scaledFor;
+    private Vector2 _scaledReference;
+    private float _scaledMatch = float.NaN;
 
     /// <summary>Canvases draw in ascending order; the higher one is on top and gets the pointer first.</summary>
     public int SortingOrder { get; set; }
@@ -90,10 +94,20 @@ public sealed class Canvas : Component
                 return _constantScaleFactor;
             }
 
+            // Every element's layout asks for it; the logarithms are worked out again only when
+            // the window or the settings change.
             Vector2 screen = ScreenSize;
-            float logWidth = MathF.Log2(screen.X / _referenceResolution.X);
-            float logHeight = MathF.Log2(screen.Y / _referenceResolution.Y);
-            return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * _matchWidthOrHeight));
+            if (screen != _scaledFor || _referenceResolution != _scaledReference || _matchWidthOrHeight != _scaledMatch)
+            {
+                float logWidth = MathF.Log2(screen.X / _referenceResolution.X);
+                float logHeight = MathF.Log2(screen.Y / _referenceResolution.Y);
+                _scale = MathF.Pow(2f, logWidth + ((logHeight - logWidth) * _matchWidthOrHeight));
+                _scaledFor = screen;
+                _scaledReference = _referenceResolution;
+                _scaledMatch = _matchWidthOrHeight;
+            }
+
+            return _scale;
         }
     }
 
@@ -242,19 +256,26 @@ public sealed class Image : Graphic
 
     /// <summary>
     /// How a fill below 1 cuts the image (horizontal bar by default). Changing the method resets
-    /// <see cref="FillOrigin"/> to that method's usual start (left, bottom, top) when the current
-    /// origin does not suit it; set the method first, then the origin.
+    /// <see cref="FillOrigin"/> to that method's usual start: left for horizontal bars, bottom for
+    /// vertical ones, top for radial sweeps. Set the method first, then the origin.
     /// </summary>
     public ImageFillMethod FillMethod
     {
         get => _fillMethod;
         set
         {
-            _fillMethod = value;
-            if (!Suits(value, _fillOrigin))
+            if (value == _fillMethod)
             {
-                _fillOrigin = value == ImageFillMethod.Vertical ? ImageFillOrigin.Bottom : value == ImageFillMethod.Radial360 ? ImageFillOrigin.Top : ImageFillOrigin.Left;
+                return;
             }
+
+            _fillMethod = value;
+            _fillOrigin = value switch
+            {
+                ImageFillMethod.Vertical => ImageFillOrigin.Bottom,
+                ImageFillMethod.Radial360 => ImageFillOrigin.Top,
+                _ => ImageFillOrigin.Left,
+            };
         }
     }
 

@@ -175,6 +175,34 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void AColliderPutUnderABodyBecomesPartOfItAndLeavesWithItWhenTakenOut()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        Rigidbody carrier = f.DynamicSphere("Carrier", Vector3.Zero, 0.3f);
+        SceneObject weapon = f.StaticBox("Weapon", new Vector3(0f, 0f, 5f), new Vector3(0.1f, 0.1f, 1f));
+        BoxCollider blade = weapon.GetComponent<BoxCollider>()!;
+        f.Steps(1);
+        Assert.Null(blade.AttachedRigidbody);
+
+        weapon.Transform.SetParent(carrier.Transform, keepWorldPose: false);
+        weapon.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        carrier.Velocity = new Vector3(0f, 0f, 2f);
+        f.Seconds(1f);
+
+        Assert.Same(carrier, blade.AttachedRigidbody);
+        Assert.Equal(2f, weapon.Transform.Position.Z, 1);
+        Assert.True(f.Physics.Raycast(new Vector3(0.5f, 3f, 2f), -Vector3.UnitY, out RaycastHit hit, 5f));
+        Assert.Same(blade, hit.Collider);
+
+        weapon.Transform.SetParent(null);
+        f.Seconds(0.5f);
+        Assert.Null(blade.AttachedRigidbody);
+        Assert.Equal(2f, weapon.Transform.Position.Z, 1);
+        Assert.Equal(3f, carrier.Transform.Position.Z, 1);
+    }
+
+    [Fact]
     public void RemovingTheBodyLeavesItsCollidersAsStaticGeometry()
     {
         using var f = new PhysicsFixture();
@@ -190,6 +218,30 @@ public sealed class BodyTests
         Assert.True(f.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 20f));
         Assert.Equal("Box", hit.Collider!.Name);
         Assert.Equal(0, f.Physics.RigidbodyCount);
+    }
+
+    [Fact]
+    public void BoundsFollowRotationScaleAndDirection()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject plank = f.StaticBox("Plank", new Vector3(1f, 2f, 3f), new Vector3(2f, 1f, 1f));
+        plank.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+        plank.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        BoxCollider box = plank.GetComponent<BoxCollider>()!;
+        box.Center = new Vector3(0.5f, 0f, 0f);
+        SceneObject pipe = f.World.CreateObject("Pipe");
+        CapsuleCollider capsule = pipe.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.X;
+        capsule.Radius = 0.25f;
+        capsule.Height = 3f;
+
+        Bounds b = box.Bounds;
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 2f), b.Center) < 1e-4f, $"centre {b.Center}");
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 2f), b.Extents) < 1e-4f, $"extents {b.Extents}");
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.25f, 0.25f), capsule.Bounds.Extents) < 1e-4f, $"extents {capsule.Bounds.Extents}");
+        // The simulation's box is the same one: a ray along +Z meets its near face at z = 0.
+        Assert.True(f.Physics.Raycast(new Vector3(1f, 2f, -5f), Vector3.UnitZ, out RaycastHit hit, 20f));
+        Assert.Equal(5f, hit.Distance, 3);
     }
 
     [Fact]

@@ -36,6 +36,27 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void ARestingBoxFallsAsleepStillTouchingAndAPushWakesIt()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        Rigidbody box = f.DynamicBox("Box", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        ContactLog log = box.SceneObject.AddComponent<ContactLog>();
+
+        Assert.True(f.StepUntil(() => box.IsSleeping) > 0, "the box never slept");
+        int stays = log.Count("collision-stay Floor");
+        f.Steps(20);
+        Assert.Equal(stays, log.Count("collision-stay Floor"));
+        Assert.Equal(0, log.Count("collision-exit Floor"));
+
+        box.AddForce(new Vector3(2f, 0f, 0f), ForceMode.VelocityChange);
+        f.Steps(5);
+        Assert.False(box.IsSleeping);
+        Assert.True(log.Count("collision-stay Floor") > stays);
+        Assert.Equal(1, log.Count("collision-enter Floor"));
+    }
+
+    [Fact]
     public void LiftingTheBoxOffTheFloorEndsTheContact()
     {
         using var f = new PhysicsFixture();
@@ -151,6 +172,30 @@ public sealed class ContactTests
 
         Assert.True(box.Transform.Position.Y < -2f, $"box at {box.Transform.Position.Y}");
         Assert.Equal(1, log.Count("collision-exit Floor"));
+    }
+
+    [Fact]
+    public void AMeshFloorHoldsBodiesAndStopsRaysOnItsFrontSideOnly()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject ground = f.World.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 1f, 0f);
+        // Two triangles, clockwise seen from above: the front faces up.
+        ground.AddComponent<MeshCollider>().SetMesh([new(-5f, 0f, -5f), new(-5f, 0f, 5f), new(5f, 0f, 5f), new(5f, 0f, -5f)], [0, 1, 2, 0, 2, 3]);
+        Rigidbody box = f.DynamicBox("Box", new Vector3(1f, 3f, -2f), Vector3.One);
+        ContactLog log = box.SceneObject.AddComponent<ContactLog>();
+
+        Assert.True(f.Physics.Raycast(new Vector3(2f, 5f, -3f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal("Ground", hit.Collider!.Name);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f);
+        Assert.False(f.Physics.Raycast(new Vector3(2f, -5f, -3f), Vector3.UnitY, 10f));
+
+        f.Seconds(2f);
+
+        Assert.InRange(box.Transform.Position.Y, 1.45f, 1.52f);
+        Assert.Equal(1, log.Count("collision-enter Ground"));
+        Assert.Equal(new Bounds(new Vector3(0f, 1f, 0f), new Vector3(10f, 0f, 10f)), ground.GetComponent<MeshCollider>()!.Bounds);
     }
 
     [Fact]

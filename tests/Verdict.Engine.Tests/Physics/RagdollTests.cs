@@ -104,6 +104,22 @@ public sealed class RagdollTests
     }
 
     [Fact]
+    public void AJointWithoutABodySaysSoOnceAndHoldsNothing()
+    {
+        using var f = new PhysicsFixture();
+        var sink = new Verdict.Engine.Diagnostics.CapturingLogSink();
+        f.World.Log.AddSink(sink);
+        Rigidbody anchor = f.DynamicSphere("Anchor", Vector3.Zero);
+        CharacterJoint joint = f.World.CreateObject("Loose").AddComponent<CharacterJoint>();
+        joint.ConnectedBody = anchor;
+
+        f.Steps(5);
+
+        Assert.False(joint.IsHolding);
+        Assert.Single(sink.Errors, e => e.Contains("Loose/CharacterJoint", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void JointedBonesDoNotCollideButOtherBodiesStillHitThem()
     {
         using var f = new PhysicsFixture();

@@ -203,6 +203,25 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AZoneShrunkByItsScaleLetsGoOfWhatNoLongerFits()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject pickup = f.Trigger("Pickup", Vector3.Zero, Vector3.One);
+        pickup.Transform.LocalScale = new Vector3(4f);
+        ContactLog log = pickup.AddComponent<ContactLog>();
+        f.DynamicSphere("Player", new Vector3(1.5f, 0f, 0f), 0.2f);
+        f.Steps(2);
+        Assert.Equal(1, log.Count("trigger-enter Player"));
+
+        pickup.Transform.LocalScale = new Vector3(0.5f);
+        f.Steps(2);
+
+        Assert.Equal(1, log.Count("trigger-exit Player"));
+        Assert.Equal(0.25f, pickup.GetComponent<BoxCollider>()!.Bounds.Extents.X, 4);
+    }
+
+    [Fact]
     public void IgnoredLayersNeverMeetInATrigger()
     {
         using var f = new PhysicsFixture();

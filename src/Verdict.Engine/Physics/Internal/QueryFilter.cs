@@ -95,9 +95,9 @@ internal sealed class QueryFilter
 }
 
 /// <summary>Gathers tree entries into a list without boxing or allocating.</summary>
-internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+internal readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
 {
     private readonly List<IDynamicTreeProxy> _list = list;
 
-    public readonly void Add(in IDynamicTreeProxy item) => _list.Add(item);
+    public void Add(in IDynamicTreeProxy item) => _list.Add(item);
 }

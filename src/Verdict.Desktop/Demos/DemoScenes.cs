@@ -1,0 +1,32 @@
+using Verdict.Engine;
+
+namespace Verdict.Desktop.Demos;
+
+/// <summary>The engine demos reachable with <c>--demo NAME</c>: each a one-scene world to look at a service working.</summary>
+internal static class DemoScenes
+{
+    private static readonly (string Name, string About, Action<World> Build)[] All =
+    [
+        ("physics", "falling bodies, characters stopping at walls, a ragdoll", PhysicsDemo.Build),
+        ("nav", "agents walking round a wall and giving way", NavDemo.Build),
+    ];
+
+    /// <summary>The names, for the usage and error messages.</summary>
+    public static string Names => string.Join(", ", Array.ConvertAll(All, d => d.Name));
+
+    public static bool Exists(string name) => Array.Exists(All, d => d.Name == name);
+
+    /// <summary>A scene list whose only scene is the named demo.</summary>
+    public static SceneList Create(string name)
+    {
+        foreach ((string demo, _, Action<World> build) in All)
+        {
+            if (demo == name)
+            {
+                return new SceneList().Add("Demo " + demo, build);
+            }
+        }
+
+        throw new ArgumentException($"no demo named '{name}' (demos: {Names})", nameof(name));
+    }
+}
