@@ -21,6 +21,7 @@ public static class ScenarioRegistry
         new(NavScenario.Name, "navigation in a 6 x 6 room building: bake, path queries, 30 wandering guards", NavScenario.Run),
         new(TweensScenario.Name, "200 running tweens of the kinds the game uses", TweensScenario.Run),
         new(UiScenario.Name, "a full UI screen of ~60 widgets with the pointer moving, tapping and swiping", UiScenario.Run),
+        new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 
     /// <summary>The scenario of that name (exact, case-sensitive), or null.</summary>

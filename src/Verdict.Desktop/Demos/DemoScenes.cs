@@ -9,6 +9,7 @@ internal static class DemoScenes
     [
         ("physics", "falling bodies, characters stopping at walls, a ragdoll", PhysicsDemo.Build),
         ("nav", "agents walking round a wall and giving way", NavDemo.Build),
+        ("anim", "the characters' rigs playing their clips", AnimDemo.Build),
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>
