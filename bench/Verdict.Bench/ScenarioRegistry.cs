@@ -20,6 +20,7 @@ public static class ScenarioRegistry
         new(PhysicsScenario.Name, "a 40 x 40 m building: 30 guards, 20 trigger zones, step cost and ray queries", PhysicsScenario.Run),
         new(NavScenario.Name, "navigation in a 6 x 6 room building: bake, path queries, 30 wandering guards", NavScenario.Run),
         new(TweensScenario.Name, "200 running tweens of the kinds the game uses", TweensScenario.Run),
+        new(AudioScenario.Name, "sound bank synthesis time and size; 120 sources replaying with a periodic global pause", AudioScenario.Run),
         new(UiScenario.Name, "a full UI screen of ~60 widgets with the pointer moving, tapping and swiping", UiScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];

@@ -78,7 +78,7 @@ internal static class CommandLine
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
           --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
           --headless             with --frames: run without a window (no display needed)
-          --demo NAME            run an engine demo instead of the game (physics, nav, anim)
+          --demo NAME            run an engine demo instead of the game (physics, nav, anim, stress, gallery)
           --help                 show this help
 
         Options that take a value also accept --name=value.

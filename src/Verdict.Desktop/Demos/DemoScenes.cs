@@ -10,6 +10,8 @@ internal static class DemoScenes
         ("physics", "falling bodies, characters stopping at walls, a ragdoll", PhysicsDemo.Build),
         ("nav", "agents walking round a wall and giving way", NavDemo.Build),
         ("anim", "the characters' rigs playing their clips", AnimDemo.Build),
+        ("stress", "a whole building, twenty guards and their vision fans, to measure the renderer", StressDemo.Build),
+        ("gallery", "every clip, tweens, particles, glow, outline, a sprite and a UI screen", GalleryDemo.Build),
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>

@@ -57,7 +57,8 @@ public static class NavDemo
         surface.Sources.Add(NavMeshBuildSource.FromTransform(obj.Transform, Vector3.Zero, Vector3.One, kind));
     }
 
-    private static void Guard(World world, string name, Color color, int priority, Vector3 from, Vector3 to)
+    /// <summary>A capsule guard on a navigation agent, pacing between two marked points.</summary>
+    internal static void Guard(World world, string name, Color color, int priority, Vector3 from, Vector3 to)
     {
         SceneObject guard = world.CreateObject(name);
         guard.Transform.Position = from;

@@ -11,6 +11,7 @@ namespace Verdict.Desktop.Demos;
 /// </summary>
 public static class PhysicsDemo
 {
+    private const int SightBlockerLayer = 9;
     private static readonly Color FloorColor = new(0.55f, 0.57f, 0.6f);
     private static readonly Color WallColor = new(0.82f, 0.78f, 0.7f);
     private static readonly Color CrateColor = new(0.72f, 0.52f, 0.3f);
@@ -27,6 +28,10 @@ public static class PhysicsDemo
             SolidBox(world, "Floor", new Vector3(0f, -0.25f, 0f), new Vector3(24f, 0.5f, 18f), FloorColor);
             SolidBox(world, "WallNorth", new Vector3(0f, 1.25f, 7f), new Vector3(14f, 2.5f, 0.4f), WallColor);
             SolidBox(world, "WallEast", new Vector3(9f, 1.25f, 0f), new Vector3(0.4f, 2.5f, 10f), WallColor);
+            SolidBox(world, "WallMiddle", new Vector3(-7f, 1.25f, -1f), new Vector3(6f, 2.5f, 0.4f), WallColor, SightBlockerLayer);
+
+            // A courier on the navigation mesh baked from these colliders walks round the middle wall.
+            NavDemo.Guard(world, "Courier", new Color(0.3f, 0.7f, 0.35f), 50, new Vector3(-7f, 0f, -5f), new Vector3(-7f, 0f, 3f));
 
             SceneObject director = world.CreateObject("Director");
             Redropper redropper = director.AddComponent<Redropper>();
@@ -54,11 +59,15 @@ public static class PhysicsDemo
             sun.Transform.Rotation = MathX.Euler(55f, 35f, 0f);
             sun.AddComponent<DirectionalLight>();
         });
+
+        // Floors on the default layer are walked on; the walls are obstacles. The falling bodies are dynamic and left out.
+        world.Navigation.Bake(NavMeshColliderSources.CollectAll(world), new NavMeshBuildSettings { AgentRadius = 0.4f });
     }
 
-    private static void SolidBox(World world, string name, Vector3 center, Vector3 size, Color color)
+    private static void SolidBox(World world, string name, Vector3 center, Vector3 size, Color color, int layer = 0)
     {
         SceneObject obj = world.CreateObject(name);
+        obj.Layer = layer;
         obj.Transform.Position = center;
         obj.Transform.LocalScale = size;
         obj.AddComponent<BoxCollider>();

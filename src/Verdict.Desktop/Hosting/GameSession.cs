@@ -172,13 +172,20 @@ internal static class GameSession
             Raylib.SetTargetFPS(fixedRun ? 0 : 60);
             renderer = new RaylibRenderer(log);
             audio = new RaylibAudio(log);
+            var shake = new ViewShake();
             world.RenderBackend = renderer;
             world.InputDevice = new RaylibInput();
             world.Audio.Output = audio;
+            world.Haptics.Output = shake;
+            if (audio.IsReady)
+            {
+                audio.Preload(SoundBank.Shared.Clips);
+            }
+
             world.BindToThread();
             world.LoadSceneNow(0);
 
-            return fixedRun ? RunFrames(world, options, renderer, audio, log) : Play(world, audio);
+            return fixedRun ? RunFrames(world, options, renderer, audio, shake, log) : Play(world, renderer, audio, shake);
         }
         finally
         {
@@ -190,18 +197,21 @@ internal static class GameSession
         }
     }
 
-    private static int Play(World world, RaylibAudio audio)
+    private static int Play(World world, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake)
     {
         while (!Raylib.WindowShouldClose())
         {
-            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+            float frame = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            shake.Advance(frame);
+            renderer.ViewShake = shake.Offset;
+            world.Step(frame);
             audio.Update();
         }
 
         return ExitCode.Success;
     }
 
-    private static int RunFrames(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, Log log)
+    private static int RunFrames(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake, Log log)
     {
         int frames = options.Frames!.Value;
         var stats = new FrameStats(frames);
@@ -220,6 +230,8 @@ internal static class GameSession
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
+            shake.Advance(FixedFrameSeconds);
+            renderer.ViewShake = shake.Offset;
             world.Step(FixedFrameSeconds);
             audio.Update();
             stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);

@@ -1,23 +1,29 @@
+using System.Numerics;
 using Raylib_cs;
 using Verdict.Engine;
 
 namespace Verdict.Desktop.Platform;
 
 /// <summary>
-/// Reads the keyboard, mouse and first gamepad from raylib once a frame. WASD and the arrow
-/// keys feed the "Horizontal" and "Vertical" axes together with the gamepad's left stick; per
-/// axis the input pushed harder wins.
+/// Reads the keyboard, mouse, wheel, gamepads and touch screen from raylib once a frame. The
+/// engine turns keys into the "Horizontal" and "Vertical" axes itself; this device adds the
+/// gamepads' left sticks and d-pads to them (per axis the input pushed harder wins), and holds
+/// "Jump" (the bottom face button) and "Sprint" (a press on the left stick, or the left trigger)
+/// for a gamepad.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
-    public const string Horizontal = "Horizontal";
-    public const string Vertical = "Vertical";
+    public const string Horizontal = InputState.HorizontalAxis;
+    public const string Vertical = InputState.VerticalAxis;
     private const int GamepadSlots = 4;
 
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
+    private bool _focused = true;
+
     public void Poll(InputState state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         for (int k = 1; k < KeyMap.Length; k++)
         {
             state.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
@@ -32,25 +38,12 @@ internal sealed class RaylibInput : IInputDevice
         state.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         state.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         state.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        state.PointerPosition = Raylib.GetMousePosition();
+        Vector2 mouse = Raylib.GetMousePosition();
+        state.PointerPosition = mouse;
         state.ScrollDelta = Raylib.GetMouseWheelMove();
 
-        float keysX = AxisMixer.FromKeys(state.GetKey(Key.D) || state.GetKey(Key.Right), state.GetKey(Key.A) || state.GetKey(Key.Left));
-        float keysY = AxisMixer.FromKeys(state.GetKey(Key.W) || state.GetKey(Key.Up), state.GetKey(Key.S) || state.GetKey(Key.Down));
-        float stickX = 0f;
-        float stickY = 0f;
-        for (int pad = 0; pad < GamepadSlots; pad++)
-        {
-            if (Raylib.IsGamepadAvailable(pad))
-            {
-                stickX = AxisMixer.StickHorizontal(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
-                stickY = AxisMixer.StickVertical(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-                break;
-            }
-        }
-
-        state.SetAxis(Horizontal, AxisMixer.Combine(keysX, stickX));
-        state.SetAxis(Vertical, AxisMixer.Combine(keysY, stickY));
+        PollGamepads(state);
+        PollTouches(state, mouse);
     }
 
     /// <summary>The raylib key for each engine key (index: the engine key; None maps to Null).</summary>
@@ -89,15 +82,72 @@ internal sealed class RaylibInput : IInputDevice
         map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
         return map;
     }
+
+    private static void PollGamepads(InputState state)
+    {
+        float x = 0f;
+        float y = 0f;
+        bool jump = false;
+        bool sprint = false;
+        for (int pad = 0; pad < GamepadSlots; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            float padX = AxisMixer.Combine(
+                AxisMixer.FromKeys(Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)),
+                AxisMixer.StickHorizontal(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)));
+            float padY = AxisMixer.Combine(
+                AxisMixer.FromKeys(Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)),
+                AxisMixer.StickVertical(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+            x = AxisMixer.Combine(x, padX);
+            y = AxisMixer.Combine(y, padY);
+            jump |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            sprint |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftThumb) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2);
+        }
+
+        state.SetAxis(Horizontal, x);
+        state.SetAxis(Vertical, y);
+        state.SetButton(InputState.JumpButton, jump);
+        state.SetButton(InputState.SprintButton, sprint);
+    }
+
+    private void PollTouches(InputState state, Vector2 mouse)
+    {
+        // Fingers on the screen go away when the window loses focus: the game must not keep a
+        // joystick pushed by a finger it no longer hears about.
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused && !focused)
+        {
+            state.CancelTouches();
+        }
+
+        _focused = focused;
+        int count = Raylib.GetTouchPointCount();
+
+        // On the desktop raylib mirrors the left mouse button as touch point 0; the engine already
+        // counts the mouse as a touch, so a lone point sitting on the held mouse is not a finger.
+        if (count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), mouse) < 1f)
+        {
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            state.SetTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        }
+    }
 }
 
-/// <summary>How keys and a stick make the movement axes.</summary>
+/// <summary>How buttons and a stick make the movement axes.</summary>
 internal static class AxisMixer
 {
     /// <summary>Stick deflections smaller than this read as centred (worn sticks drift).</summary>
     public const float DeadZone = 0.2f;
 
-    /// <summary>+1 for the positive key, −1 for the negative one, 0 for both or neither.</summary>
+    /// <summary>+1 for the positive button, −1 for the negative one, 0 for both or neither.</summary>
     public static float FromKeys(bool positive, bool negative) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
 
     /// <summary>The stick's x as the "Horizontal" axis: right is +1.</summary>
@@ -109,6 +159,6 @@ internal static class AxisMixer
     public static float ApplyDeadZone(float value) =>
         float.IsNaN(value) || MathF.Abs(value) < DeadZone ? 0f : Math.Clamp(value, -1f, 1f);
 
-    /// <summary>The value with the larger magnitude (the keys on a tie).</summary>
+    /// <summary>The value with the larger magnitude (the first on a tie).</summary>
     public static float Combine(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Verdict.Desktop.Rendering;
 
 /// <summary>
@@ -24,8 +26,9 @@ internal sealed class MeshData(int vertexCount, int triangleCount)
 }
 
 /// <summary>
-/// The primitives raylib has no generator for at the engine's unit sizes: a cylinder centred on
-/// its object (raylib's stands on its base) and a capsule.
+/// The primitives at the engine's unit sizes, indexed so they can also be merged into large
+/// meshes: a cylinder centred on its object (raylib's stands on its base), a capsule, a sphere
+/// (raylib's repeats every corner of every triangle), a box, a plane and an upright quad.
 /// </summary>
 internal static class PrimitiveMeshBuilder
 {
@@ -144,6 +147,129 @@ internal static class PrimitiveMeshBuilder
 
         return mesh;
     }
+
+    /// <summary>A sphere of diameter 1 centred on the origin: <paramref name="rings"/> bands of <paramref name="slices"/> faces from pole to pole.</summary>
+    public static MeshData Sphere(int slices, int rings)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(slices, 3);
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        int ring = slices + 1;
+        int rows = rings + 1;
+        var mesh = new MeshData(rows * ring, 2 * slices * rings);
+        int v = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            float latitude = (-MathF.PI / 2f) + (row * MathF.PI / rings);
+            float cl = MathF.Cos(latitude);
+            float sl = MathF.Sin(latitude);
+            for (int i = 0; i < ring; i++)
+            {
+                float a = i * MathF.Tau / slices;
+                float nx = cl * MathF.Sin(a);
+                float nz = cl * MathF.Cos(a);
+                Set(mesh, v++, Radius * nx, Radius * sl, Radius * nz, nx, sl, nz, i / (float)slices, 1f - (row / (float)rings));
+            }
+        }
+
+        int t = 0;
+        for (int row = 0; row < rows - 1; row++)
+        {
+            for (int i = 0; i < slices; i++)
+            {
+                int a = (row * ring) + i;
+                int b = a + 1;
+                int c = a + ring + 1;
+                int d = a + ring;
+                Tri(mesh, ref t, a, b, c);
+                Tri(mesh, ref t, a, c, d);
+            }
+        }
+
+        return mesh;
+    }
+
+    /// <summary>A 1×1×1 cube centred on the origin, four corners per face so each face has its own normal.</summary>
+    public static MeshData Box()
+    {
+        var mesh = new MeshData(24, 12);
+        int v = 0;
+        int t = 0;
+        // Each face: its outward normal n and two edge directions u, w with u × w = n, so the
+        // corners −u−w, +u−w, +u+w, −u+w run counter-clockwise seen from outside.
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
+        [
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        ];
+        foreach ((Vector3 n, Vector3 u, Vector3 w) in faces)
+        {
+            int first = v;
+            BoxCorner(mesh, ref v, (n - u - w) * 0.5f, n);
+            BoxCorner(mesh, ref v, (n + u - w) * 0.5f, n);
+            BoxCorner(mesh, ref v, (n + u + w) * 0.5f, n);
+            BoxCorner(mesh, ref v, (n - u + w) * 0.5f, n);
+            Tri(mesh, ref t, first, first + 1, first + 2);
+            Tri(mesh, ref t, first, first + 2, first + 3);
+        }
+
+        return mesh;
+    }
+
+    /// <summary>A horizontal square of side <paramref name="size"/> facing +Y.</summary>
+    public static MeshData Plane(float size)
+    {
+        var mesh = new MeshData(4, 2);
+        float h = size * 0.5f;
+        int v = 0;
+        int t = 0;
+        Corner(mesh, ref v, new Vector3(-h, 0f, h), Vector3.UnitY, 0f, 1f);
+        Corner(mesh, ref v, new Vector3(h, 0f, h), Vector3.UnitY, 1f, 1f);
+        Corner(mesh, ref v, new Vector3(h, 0f, -h), Vector3.UnitY, 1f, 0f);
+        Corner(mesh, ref v, new Vector3(-h, 0f, -h), Vector3.UnitY, 0f, 0f);
+        Tri(mesh, ref t, 0, 1, 2);
+        Tri(mesh, ref t, 0, 2, 3);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A 1×1 square in the XY plane facing raylib's +Z (the engine's −Z, towards a camera looking
+    /// along the engine's +Z), its picture upright: texture row 0 at the top edge.
+    /// </summary>
+    public static MeshData Quad()
+    {
+        var mesh = new MeshData(4, 2);
+        int v = 0;
+        int t = 0;
+        Corner(mesh, ref v, new Vector3(-0.5f, -0.5f, 0f), Vector3.UnitZ, 0f, 1f);
+        Corner(mesh, ref v, new Vector3(0.5f, -0.5f, 0f), Vector3.UnitZ, 1f, 1f);
+        Corner(mesh, ref v, new Vector3(0.5f, 0.5f, 0f), Vector3.UnitZ, 1f, 0f);
+        Corner(mesh, ref v, new Vector3(-0.5f, 0.5f, 0f), Vector3.UnitZ, 0f, 0f);
+        Tri(mesh, ref t, 0, 1, 2);
+        Tri(mesh, ref t, 0, 2, 3);
+        return mesh;
+    }
+
+    /// <summary>A box corner whose picture stands upright on the side faces, as seen from outside.</summary>
+    private static void BoxCorner(MeshData m, ref int v, Vector3 p, Vector3 n)
+    {
+        if (MathF.Abs(n.Y) < 0.5f)
+        {
+            // Seen from outside, looking along −n with Y up, the viewer's right is (−n) × Y.
+            Vector3 right = Vector3.Cross(-n, Vector3.UnitY);
+            Corner(m, ref v, p, n, Vector3.Dot(p, right) + 0.5f, 0.5f - p.Y);
+        }
+        else
+        {
+            Corner(m, ref v, p, n, p.X + 0.5f, p.Z + 0.5f);
+        }
+    }
+
+    private static void Corner(MeshData m, ref int v, Vector3 p, Vector3 n, float u, float tv) =>
+        Set(m, v++, p.X, p.Y, p.Z, n.X, n.Y, n.Z, u, tv);
 
     private static void Set(MeshData m, int i, float x, float y, float z, float nx, float ny, float nz, float u, float tv)
     {

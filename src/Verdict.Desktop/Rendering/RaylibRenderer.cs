@@ -3,27 +3,31 @@ using Raylib_cs;
 using Verdict.Engine;
 using Verdict.Engine.Diagnostics;
 using EngineColor = Verdict.Engine.Color;
-using EngineTexture = Verdict.Engine.Texture;
 using Image = Raylib_cs.Image;
 using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Verdict.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's frames in the raylib window: the primitives flat-shaded under the frame's
-/// sun, a soft blob shadow under each caster, then the screen texts. Everything it needs is
-/// created once; drawing a frame allocates nothing.
+/// Draws the engine's frames in the raylib window, in this order: the solid shapes flat-shaded
+/// under the frame's sun (static ones merged into a few large meshes, moving plain-coloured
+/// ones merged afresh every frame, the rest one by one with their glow and outline), a soft blob
+/// shadow under each caster, the translucent shapes farthest first, the screen texts, and the
+/// UI pass on top. Everything it needs is created once; drawing a frame allocates nothing.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
-    private const int ShapeCount = (int)PrimitiveShape.Plane + 1;
-    private const float OpaqueAlpha = 0.999f;
+    private const int ShapeCount = (int)PrimitiveShape.Quad + 1;
     private const int BlobTextureSize = 64;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
+    private static readonly string Skip = Environment.GetEnvironmentVariable("VSKIP") ?? "";
     private readonly Log _log;
+    private readonly MeshData[] _shapes = new MeshData[ShapeCount];
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
-    private readonly Mesh _blobMesh;
     private readonly Material _lit;
     private readonly Material _plain;
     private readonly Material _blob;
@@ -32,10 +36,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightDirectionLocation;
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
+    private readonly int _emissionLocation;
     private readonly ShadowPlanner _shadows = new();
     private readonly TextRenderer _text;
-    private readonly Dictionary<EngineTexture, UploadedTexture> _textures = [];
-    private byte[] _pixelScratch = [];
+    private readonly TextureUploads _textures = new();
+    private readonly MeshUploads _engineMeshes = new();
+    private readonly UIRenderer _ui;
+    private readonly StaticBatches _static = new();
+    private readonly GeometryBatch _dynamic = new(withTexCoords: false);
+    private readonly GeometryBatch _blobs = new(withTexCoords: true);
+    private readonly List<int> _singles = [];
+    private bool _emissionSet;
     private string? _screenshotPath;
     private bool _disposed;
 
@@ -44,12 +55,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _log = log;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 16);
-        _meshes[(int)PrimitiveShape.Capsule] = Upload(PrimitiveMeshBuilder.Capsule(16, 6));
-        _meshes[(int)PrimitiveShape.Cylinder] = Upload(PrimitiveMeshBuilder.Cylinder(16));
-        _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
-        _blobMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _shapes[(int)PrimitiveShape.Box] = PrimitiveMeshBuilder.Box();
+        _shapes[(int)PrimitiveShape.Sphere] = PrimitiveMeshBuilder.Sphere(16, 12);
+        _shapes[(int)PrimitiveShape.Capsule] = PrimitiveMeshBuilder.Capsule(16, 6);
+        _shapes[(int)PrimitiveShape.Cylinder] = PrimitiveMeshBuilder.Cylinder(16);
+        _shapes[(int)PrimitiveShape.Plane] = PrimitiveMeshBuilder.Plane(10f);
+        _shapes[(int)PrimitiveShape.Quad] = PrimitiveMeshBuilder.Quad();
+        for (int i = 0; i < ShapeCount; i++)
+        {
+            _meshes[i] = Upload(_shapes[i]);
+        }
 
         _plain = Raylib.LoadMaterialDefault();
         _blob = Raylib.LoadMaterialDefault();
@@ -68,17 +83,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightDirectionLocation = Raylib.GetShaderLocation(shader, "lightDirection");
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
+            _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
         }
 
         _text = new TextRenderer(log);
+        _ui = new UIRenderer(_text, _textures);
     }
 
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>Meshes, shadow discs and text runs submitted in the last frame.</summary>
+    /// <summary>Meshes, shadow batches, text runs and UI items submitted in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Shapes merged into the static and per-frame meshes in the last frame (drawn without a call of their own).</summary>
+    public int MergedShapes { get; private set; }
+
+    /// <summary>How many times the static merge was built.</summary>
+    public int StaticRebuilds => _static.Rebuilds;
+
+    /// <summary>An offset of the camera in its own axes (x right, y up, metres) for this frame: the haptics' view shake.</summary>
+    public Vector3 ViewShake { get; set; }
 
     /// <summary>The outcome of the last screenshot: null while none was taken, else whether the file was written.</summary>
     public bool? ScreenshotSaved { get; private set; }
@@ -98,12 +124,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         CameraView? camera = frame.Camera;
         Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.Background.WithAlpha(1f) ?? NoCameraBackground));
         int calls = 0;
+        MergedShapes = 0;
         if (camera is { } view)
         {
             calls += DrawScene(frame, view, width, height);
         }
 
+        // Screen texts sit over the scene; the UI is the top layer.
         calls += _text.Draw(frame.Texts, width, height);
+        if (!Skip.Contains("ui")) calls += _ui.Draw(frame, width, height);
         DrawCalls = calls;
 
         if (_screenshotPath is not null)
@@ -124,18 +153,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         _disposed = true;
         _text.Dispose();
-        foreach (UploadedTexture t in _textures.Values)
-        {
-            Raylib.UnloadTexture(t.Texture);
-        }
-
-        _textures.Clear();
+        _textures.Dispose();
+        _engineMeshes.Dispose();
+        _static.Dispose();
+        _dynamic.Dispose();
+        _blobs.Dispose();
         foreach (Mesh mesh in _meshes)
         {
             Raylib.UnloadMesh(mesh);
         }
-
-        Raylib.UnloadMesh(_blobMesh);
 
         // UnloadMaterial also frees the material's shader and textures: hand back the shared white
         // texture first, so only what this renderer made is freed.
@@ -180,7 +206,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
-        return LoadTexture(pixels, BlobTextureSize, BlobTextureSize);
+        return TextureUploads.Load(pixels, BlobTextureSize, BlobTextureSize);
     }
 
     private static float SmoothStep(float edge0, float edge1, float x)
@@ -189,18 +215,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return t * t * (3f - (2f * t));
     }
 
-    private static Texture2D LoadTexture(byte[] rgba, int width, int height)
-    {
-        uint id;
-        fixed (byte* p = rgba)
-        {
-            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        }
-
-        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
-    }
+    /// <summary>Raylib's space in row-vector form: the model matrix before raylib's transpose.</summary>
+    private static Matrix4x4 RowModel(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(RaylibConvert.ModelMatrix(localToWorld));
 
     private int DrawScene(RenderFrame frame, in CameraView view, int width, int height)
     {
@@ -211,7 +227,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float far = MathF.Max(view.FarClip, near + 0.1f);
         float aspect = width / (float)Math.Max(height, 1);
         Rlgl.SetMatrixProjection(RaylibConvert.Perspective(Math.Clamp(view.FieldOfView, 1f, 179f), aspect, near, far));
-        Rlgl.SetMatrixModelView(RaylibConvert.ViewMatrix(view.Position, view.Rotation));
+        Rlgl.SetMatrixModelView(RaylibConvert.ViewMatrix(view.Position + Vector3.Transform(ViewShake, view.Rotation), view.Rotation));
 
         if (_lighting)
         {
@@ -220,94 +236,204 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_lit.Shader, _lightDirectionLocation, direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit.Shader, _lightColorLocation, RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit.Shader, _ambientLocation, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
+            SetEmission(Vector3.Zero);
         }
 
+        _engineMeshes.BeginFrame(frame.FrameNumber);
         List<MeshDraw> meshes = frame.Meshes;
-        int calls = 0;
-        for (int i = 0; i < meshes.Count; i++)
+        int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
+        Sort(meshes, opaque);
+
+        Material material = _lighting ? _lit : _plain;
+        int calls = Skip.Contains("static") ? 0 : _static.Draw(material, _textures, _white);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        if (!Skip.Contains("dynamic")) calls += _dynamic.Draw(material);
+        MergedShapes = _static.ShapeCount + _dynamic.ShapeCount;
+        foreach (int i in _singles)
         {
-            if (meshes[i].Color.A >= OpaqueAlpha)
-            {
-                DrawPrimitive(meshes[i]);
-                calls++;
-            }
+            calls += DrawSingle(meshes[i]);
         }
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
         Rlgl.DisableDepthMask();
-        _shadows.Plan(meshes);
-        ReadOnlySpan<ShadowBlob> blobs = _shadows.Blobs;
-        for (int i = 0; i < blobs.Length; i++)
+        if (!Skip.Contains("shadow")) calls += DrawShadows(meshes);
+        for (int i = opaque; i < meshes.Count; i++)
         {
-            ShadowBlob b = blobs[i];
-            _blob.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(0, 0, 0, (int)RaylibConvert.ToByte(b.Opacity));
-            Matrix4x4 m = Matrix4x4.CreateScale(b.RadiusX * 2f, 1f, b.RadiusZ * 2f) * Matrix4x4.CreateTranslation(b.Centre);
-            Raylib.DrawMesh(_blobMesh, _blob, RaylibConvert.ModelMatrix(m));
-            calls++;
-        }
-
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            if (meshes[i].Color.A < OpaqueAlpha && meshes[i].Color.A > 0f)
+            if (meshes[i].Color.A > 0f && !Skip.Contains("trans"))
             {
-                DrawPrimitive(meshes[i]);
-                calls++;
+                calls += DrawSingle(meshes[i]);
             }
         }
 
         Rlgl.EnableDepthMask();
+        SetEmission(Vector3.Zero);
         Raylib.EndMode3D();
         return calls;
     }
 
-    private void DrawPrimitive(in MeshDraw draw)
+    /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>
+    private void Sort(List<MeshDraw> meshes, int opaque)
     {
-        Material material = _lighting ? _lit : _plain;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(draw.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = draw.Texture is null ? _white : Uploaded(draw.Texture);
-        Raylib.DrawMesh(_meshes[(int)draw.Shape], material, RaylibConvert.ModelMatrix(draw.LocalToWorld));
+        _singles.Clear();
+        _static.Begin();
+        _dynamic.Begin();
+        for (int i = 0; i < opaque; i++)
+        {
+            MeshDraw d = meshes[i];
+            if (d.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            // Glows, outlines, two-sided and code-made meshes need their own draw state.
+            bool mergeable = d.Mesh is null && !d.HasEffects && !d.DoubleSided;
+            if (mergeable && d.IsStatic)
+            {
+                _static.Add(i, d);
+            }
+            else if (mergeable && d.Texture is null)
+            {
+                _dynamic.Append(_shapes[(int)d.Shape], RowModel(d.LocalToWorld), RaylibConvert.ToRaylib(d.Color));
+            }
+            else
+            {
+                _singles.Add(i);
+            }
+        }
+
+        _static.End(meshes, _shapes);
+        _dynamic.End();
     }
 
-    /// <summary>The GPU copy of a generated picture, uploaded on first use and again when its pixels change.</summary>
-    private Texture2D Uploaded(EngineTexture texture)
+    private int DrawShadows(List<MeshDraw> meshes)
     {
-        if (_textures.TryGetValue(texture, out UploadedTexture uploaded) && uploaded.Version == texture.Version)
+        _shadows.Plan(meshes);
+        ReadOnlySpan<ShadowBlob> blobs = _shadows.Blobs;
+        if (blobs.Length == 0)
         {
-            return uploaded.Texture;
+            return 0;
         }
 
-        int bytes = texture.Width * texture.Height * 4;
-        if (_pixelScratch.Length < bytes)
+        _blobs.Begin();
+        for (int i = 0; i < blobs.Length; i++)
         {
-            _pixelScratch = new byte[bytes];
+            ShadowBlob b = blobs[i];
+            Vector3 c = RaylibConvert.ToRaylib(b.Centre);
+            float rx = b.RadiusX;
+            float rz = b.RadiusZ;
+            var shade = new Raylib_cs.Color(0, 0, 0, (int)RaylibConvert.ToByte(b.Opacity));
+            _blobs.AppendQuad(
+                c + new Vector3(-rx, 0f, rz),
+                c + new Vector3(rx, 0f, rz),
+                c + new Vector3(rx, 0f, -rz),
+                c + new Vector3(-rx, 0f, -rz),
+                Vector3.UnitY,
+                shade);
         }
 
-        EngineColor[] pixels = texture.Pixels;
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            EngineColor c = pixels[i];
-            _pixelScratch[(i * 4) + 0] = RaylibConvert.ToByte(c.R);
-            _pixelScratch[(i * 4) + 1] = RaylibConvert.ToByte(c.G);
-            _pixelScratch[(i * 4) + 2] = RaylibConvert.ToByte(c.B);
-            _pixelScratch[(i * 4) + 3] = RaylibConvert.ToByte(c.A);
-        }
+        _blobs.End();
+        return _blobs.Draw(_blob);
+    }
 
-        Texture2D gpu;
-        if (uploaded.Texture.Id != 0)
+    /// <summary>One shape on its own: its outline hull first, then the shape with its glow and sidedness.</summary>
+    private int DrawSingle(in MeshDraw d)
+    {
+        Mesh mesh;
+        if (d.Mesh is { } engineMesh)
         {
-            gpu = uploaded.Texture;
-            fixed (byte* p = _pixelScratch)
+            if (!_engineMeshes.TryGet(engineMesh, out mesh))
             {
-                Raylib.UpdateTexture(gpu, p);
+                return 0;
             }
         }
         else
         {
-            gpu = LoadTexture(_pixelScratch, texture.Width, texture.Height);
+            mesh = _meshes[(int)d.Shape];
         }
 
-        _textures[texture] = new UploadedTexture(gpu, texture.Version);
-        return gpu;
+        int calls = 0;
+        if (d.OutlineWidth > 0f && d.OutlineColor.A > 0f)
+        {
+            // The hull: the shape grown by the outline width, its inside faces drawn in the
+            // outline colour, so only the rim round the silhouette shows past the shape itself.
+            Rlgl.SetCullFace(CullFront);
+            _plain.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(d.OutlineColor);
+            _plain.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            Raylib.DrawMesh(mesh, _plain, RaylibConvert.ModelMatrix(OutlineHull(d)));
+            Rlgl.SetCullFace(CullBack);
+            calls++;
+        }
+
+        Material material = _lighting ? _lit : _plain;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(d.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture is null ? _white : _textures.Get(d.Texture);
+        EngineColor e = d.Emission;
+        bool glows = e.R > 0f || e.G > 0f || e.B > 0f;
+        if (glows && _lighting)
+        {
+            SetEmission(new Vector3(e.R, e.G, e.B));
+        }
+
+        if (d.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        Raylib.DrawMesh(mesh, material, RaylibConvert.ModelMatrix(d.LocalToWorld));
+        calls++;
+        if (d.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        if (glows && _lighting)
+        {
+            SetEmission(Vector3.Zero);
+        }
+
+        return calls;
+    }
+
+    private void SetEmission(Vector3 rgb)
+    {
+        if (!_lighting || (rgb == Vector3.Zero && !_emissionSet))
+        {
+            return;
+        }
+
+        Raylib.SetShaderValue(_lit.Shader, _emissionLocation, rgb, ShaderUniformDataType.Vec3);
+        _emissionSet = rgb != Vector3.Zero;
+    }
+
+    /// <summary>The local-to-world matrix of the outline hull: the shape scaled about its centre so each side grows by the width.</summary>
+    private static Matrix4x4 OutlineHull(in MeshDraw d)
+    {
+        Vector3 centre;
+        Vector3 half;
+        if (d.Mesh is { } mesh)
+        {
+            centre = mesh.Bounds.Center;
+            half = mesh.Bounds.Extents;
+        }
+        else
+        {
+            centre = Vector3.Zero;
+            half = ShadowPlanner.LocalHalfExtents(d.Shape);
+        }
+
+        Matrix4x4 m = d.LocalToWorld;
+        float w = d.OutlineWidth;
+        var axes = new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+        Vector3 size = 2f * half * axes;
+        var grow = new Vector3(Grow(size.X, w), Grow(size.Y, w), Grow(size.Z, w));
+        return Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(centre) * m;
+
+        // A flat side (a plane's thickness) is not grown: it has no rim to show.
+        static float Grow(float size, float width) => size > 1e-4f ? (size + (2f * width)) / size : 1f;
     }
 
     private void SaveScreenshot(string path)
@@ -335,6 +461,4 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadImage(image);
         }
     }
-
-    private readonly record struct UploadedTexture(Texture2D Texture, int Version);
 }

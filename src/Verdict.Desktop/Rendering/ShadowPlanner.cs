@@ -8,8 +8,9 @@ internal readonly record struct ShadowBlob(Vector3 Centre, float RadiusX, float 
 
 /// <summary>
 /// Places the blob shadows of a frame: one disc under each mesh that casts a shadow, on the
-/// highest surface below it. Surfaces are the tops of the world boxes of the meshes that cast no
-/// shadow (floors, steps, tables); with none below, the disc lies on the ground at y = 0. The
+/// highest surface below it. Surfaces are the tops of the world boxes of the solid primitives that
+/// cast no shadow (floors, steps, tables; not code-made meshes such as particles, nor see-through
+/// shapes); with none below, the disc lies on the ground at y = 0. The
 /// disc fades and spreads as the caster rises above it.
 /// </summary>
 internal sealed class ShadowPlanner
@@ -61,6 +62,14 @@ internal sealed class ShadowPlanner
         for (int i = 0; i < count; i++)
         {
             MeshDraw d = meshes[i];
+            if (d.Mesh is not null || d.Transparent)
+            {
+                // Never a surface: a box that is never below anything.
+                _centres[i] = new Vector3(0f, float.NegativeInfinity, 0f);
+                _extents[i] = Vector3.Zero;
+                continue;
+            }
+
             WorldBox(d.Shape, d.LocalToWorld, out _centres[i], out _extents[i]);
             if (d.CastsShadow)
             {
@@ -76,7 +85,7 @@ internal sealed class ShadowPlanner
         _blobCount = 0;
         for (int i = 0; i < count; i++)
         {
-            if (!meshes[i].CastsShadow)
+            if (!meshes[i].CastsShadow || meshes[i].Mesh is not null || meshes[i].Transparent)
             {
                 continue;
             }

@@ -13,6 +13,7 @@ namespace Verdict.Desktop.Rendering;
 /// screen, sized for a 720-pixel-high window and scaled with the real height, aligned left,
 /// centre or right about the anchor and centred on it vertically, each with a thin dark outline
 /// so light text reads over any background. Large texts (titles, buttons) use the bold face.
+/// It also lays out the UI pass's texts in their rectangles (<see cref="DrawBox"/>).
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -36,6 +37,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly bool _regularLoaded;
     private readonly bool _boldLoaded;
     private byte[] _utf8 = new byte[256];
+
+    // Byte ranges (start, end) of the laid-out lines of the UI text being drawn, reused.
+    private readonly List<(int Start, int End)> _lines = [];
 
     public TextRenderer(Log log)
     {
@@ -77,6 +81,70 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
 
         return drawn;
+    }
+
+    /// <summary>
+    /// Draws a UI text item: its lines (broken at '\n', and at spaces to fit the width with
+    /// <see cref="UIDrawItem.Wrap"/>) aligned inside <see cref="UIDrawItem.Bounds"/>, each
+    /// <see cref="UIDrawItem.FontSize"/> pixels high, over an outline when one is asked for.
+    /// </summary>
+    public void DrawBox(in UIDrawItem item)
+    {
+        string? value = item.Text;
+        if (string.IsNullOrEmpty(value) || item.FontSize <= 0f)
+        {
+            return;
+        }
+
+        float lineHeight = item.FontSize;
+        // The glyph box is a little smaller than the line, leaving room between lines.
+        float size = MathF.Max(1f, lineHeight / LineSpacing);
+        Font font = size >= BoldFromSize ? _bold : _regular;
+        float spacing = !_regularLoaded && !_boldLoaded ? size / 10f : 0f;
+        int length = ToUtf8(value);
+        ScreenRect bounds = item.Bounds;
+
+        fixed (byte* text = _utf8)
+        {
+            BreakLines(text, length, font, size, spacing, item.Wrap ? bounds.Width : float.PositiveInfinity);
+            float blockHeight = _lines.Count * lineHeight;
+            float y = Vertical(item.Alignment) switch
+            {
+                0 => bounds.Y,
+                1 => bounds.Y + ((bounds.Height - blockHeight) * 0.5f),
+                _ => bounds.Bottom - blockHeight,
+            };
+            int horizontal = Horizontal(item.Alignment);
+            RlColor fill = RaylibConvert.ToRaylib(item.Color);
+            RlColor edge = RaylibConvert.ToRaylib(item.OutlineColor);
+            float outline = item.OutlineWidth;
+            for (int i = 0; i < _lines.Count; i++)
+            {
+                (int start, int end) = _lines[i];
+                byte saved = text[end];
+                text[end] = 0;
+                sbyte* line = (sbyte*)(text + start);
+                float width = end > start ? Raylib.MeasureTextEx(font, line, size, spacing).X : 0f;
+                float x = horizontal switch
+                {
+                    0 => bounds.X,
+                    1 => bounds.X + ((bounds.Width - width) * 0.5f),
+                    _ => bounds.Right - width,
+                };
+                var position = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - size) * 0.5f)));
+                if (outline > 0f && item.OutlineColor.A > 0f)
+                {
+                    for (int o = 0; o < OutlineOffsets.Length; o++)
+                    {
+                        Raylib.DrawTextEx(font, line, position + (OutlineOffsets[o] * outline), size, spacing, edge);
+                    }
+                }
+
+                Raylib.DrawTextEx(font, line, position, size, spacing, fill);
+                text[end] = saved;
+                y += lineHeight;
+            }
+        }
     }
 
     public void Dispose()
@@ -193,6 +261,96 @@ internal sealed unsafe class TextRenderer : IDisposable
                 start = end + 1;
             }
         }
+    }
+
+    private static int Horizontal(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+        _ => 2,
+    };
+
+    private static int Vertical(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+        _ => 2,
+    };
+
+    /// <summary>
+    /// Splits the UTF-8 text into lines at '\n' and, when a line is wider than
+    /// <paramref name="maxWidth"/>, at the last space that keeps it within; a word wider than the
+    /// width alone stays whole on its line.
+    /// </summary>
+    private void BreakLines(byte* text, int length, Font font, float size, float spacing, float maxWidth)
+    {
+        _lines.Clear();
+        int start = 0;
+        while (start <= length)
+        {
+            int end = start;
+            while (end < length && text[end] != (byte)'\n')
+            {
+                end++;
+            }
+
+            if (float.IsPositiveInfinity(maxWidth))
+            {
+                _lines.Add((start, end));
+            }
+            else
+            {
+                Wrap(text, start, end, font, size, spacing, maxWidth);
+            }
+
+            start = end + 1;
+        }
+    }
+
+    private void Wrap(byte* text, int start, int end, Font font, float size, float spacing, float maxWidth)
+    {
+        int lineStart = start;
+        int fitted = -1;
+        int i = start;
+        while (true)
+        {
+            // The next candidate break: the next space, or the end of the hard line.
+            while (i < end && text[i] != (byte)' ')
+            {
+                i++;
+            }
+
+            if (fitted >= 0 && Width(text, lineStart, i, font, size, spacing) > maxWidth)
+            {
+                _lines.Add((lineStart, fitted));
+                lineStart = fitted + 1;
+                fitted = -1;
+                continue;
+            }
+
+            if (i >= end)
+            {
+                _lines.Add((lineStart, end));
+                return;
+            }
+
+            fitted = i;
+            i++;
+        }
+    }
+
+    private static float Width(byte* text, int start, int end, Font font, float size, float spacing)
+    {
+        if (end <= start)
+        {
+            return 0f;
+        }
+
+        byte saved = text[end];
+        text[end] = 0;
+        float width = Raylib.MeasureTextEx(font, (sbyte*)(text + start), size, spacing).X;
+        text[end] = saved;
+        return width;
     }
 
     /// <summary>Writes the text as zero-terminated UTF-8 into the reused buffer; returns its length in bytes.</summary>

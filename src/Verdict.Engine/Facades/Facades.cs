@@ -80,7 +80,10 @@ public static class GameRandom
     public static Vector2 InsideUnitCircle => World.Current.Random.InsideUnitCircle;
 }
 
-/// <summary>The input of the current frame.</summary>
+/// <summary>
+/// The input of the current frame: keys, the pointer, named axes and buttons, and touches. See
+/// <see cref="InputState"/> for how the axes are made and smoothed.
+/// </summary>
 public static class Input
 {
     public static bool GetKey(Key key) => World.Current.Input.GetKey(key);
@@ -91,20 +94,56 @@ public static class Input
 
     public static bool AnyKeyDown => World.Current.Input.AnyKeyDown;
 
-    /// <summary>0 the primary (left) button or a touch, 1 the right, 2 the middle.</summary>
+    /// <summary>0 the primary (left) button or a finger on a touch screen, 1 the right, 2 the middle.</summary>
     public static bool GetPointerButton(int button) => World.Current.Input.GetPointerButton(button);
 
     public static bool GetPointerButtonDown(int button) => World.Current.Input.GetPointerButtonDown(button);
 
     public static bool GetPointerButtonUp(int button) => World.Current.Input.GetPointerButtonUp(button);
 
-    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    /// <summary>Pointer position in window pixels, origin top-left (the first finger while one is down).</summary>
     public static Vector2 PointerPosition => World.Current.Input.PointerPosition;
 
-    /// <summary>A named axis, -1..1 ("Horizontal", "Vertical").</summary>
+    /// <summary>Scroll wheel movement this frame, in notches.</summary>
+    public static float ScrollDelta => World.Current.Input.ScrollDelta;
+
+    /// <summary>
+    /// A named axis, smoothed: "Horizontal" and "Vertical" (−1..1; keys ease in and out at 3 units a
+    /// second, sticks and the on-screen joystick pass through) or "Mouse ScrollWheel" (0.1 a notch).
+    /// </summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
     public static float GetAxis(string name) => World.Current.Input.GetAxis(name);
 
-    public static float GetAxisRaw(string name) => World.Current.Input.GetAxis(name);
+    /// <summary>A named axis without smoothing: keys as −1, 0 or 1.</summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
+    public static float GetAxisRaw(string name) => World.Current.Input.GetAxisRaw(name);
+
+    /// <summary>Whether a named button is held: "Sprint" (Left Shift) or "Jump" (Space), or a gamepad's.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public static bool GetButton(string name) => World.Current.Input.GetButton(name);
+
+    /// <summary>Whether a named button went down this frame.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public static bool GetButtonDown(string name) => World.Current.Input.GetButtonDown(name);
+
+    /// <summary>Whether a named button was released this frame.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public static bool GetButtonUp(string name) => World.Current.Input.GetButtonUp(name);
+
+    /// <summary>This frame's touches, oldest finger first; the held left mouse button counts as one while no finger is down.</summary>
+    public static ReadOnlySpan<Touch> Touches => World.Current.Input.Touches;
+
+    public static int TouchCount => World.Current.Input.TouchCount;
+
+    /// <exception cref="ArgumentOutOfRangeException">The index is not below <see cref="TouchCount"/>.</exception>
+    public static Touch GetTouch(int index) => World.Current.Input.GetTouch(index);
+
+    /// <summary>When false only the first finger is reported (see <see cref="InputState.MultiTouchEnabled"/>).</summary>
+    public static bool MultiTouchEnabled
+    {
+        get => World.Current.Input.MultiTouchEnabled;
+        set => World.Current.Input.MultiTouchEnabled = value;
+    }
 }
 
 /// <summary>Scene loading in the current world.</summary>

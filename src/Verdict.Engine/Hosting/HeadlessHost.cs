@@ -21,6 +21,9 @@ public sealed class HeadlessHost : IDisposable
             InputDevice = Input,
             RenderBackend = Renderer,
         };
+        Audio = new RecordingAudioOutput(World.Clock);
+        World.Audio.Output = Audio;
+        World.Haptics.Output = Haptics;
         FrameSeconds = frameSeconds;
         // Test code between frames (setting up, asserting through facades) sees this world.
         World.BindToThread();
@@ -33,6 +36,12 @@ public sealed class HeadlessHost : IDisposable
     public RecordingRenderBackend Renderer { get; } = new();
 
     public CapturingLogSink LogSink { get; } = new();
+
+    /// <summary>What the game asked the sound device to play, stop and pause.</summary>
+    public RecordingAudioOutput Audio { get; }
+
+    /// <summary>The vibrations the game requested.</summary>
+    public RecordingHapticsOutput Haptics { get; } = new();
 
     /// <summary>Real seconds each frame lasts.</summary>
     public float FrameSeconds { get; set; }

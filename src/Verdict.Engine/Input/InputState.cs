@@ -17,30 +17,118 @@ public enum Key
 /// <summary>Fills the input state once a frame from real devices (the desktop host) or a script (tests).</summary>
 public interface IInputDevice
 {
-    /// <summary>Writes this frame's raw input into <paramref name="state"/>.</summary>
+    /// <summary>
+    /// Writes this frame's raw input into <paramref name="state"/>: held keys and pointer buttons,
+    /// the pointer position, the wheel, analog axes (<see cref="InputState.SetAxis"/>), device
+    /// buttons (<see cref="InputState.SetButton"/>) and every finger on the screen
+    /// (<see cref="InputState.SetTouch"/>, all of them each frame).
+    /// </summary>
     void Poll(InputState state);
 }
 
 /// <summary>
-/// The input of the current frame: keys, pointer buttons and position, and named axes (the
-/// on-screen joystick, WASD/arrows and a gamepad stick all feed "Horizontal" and "Vertical").
-/// Devices write the held state; "down" and "up" are derived against the previous frame.
+/// The input of the current frame. Devices write the held state once a frame; the engine derives
+/// the rest: "down" and "up" against the previous frame, the named axes and buttons, and the
+/// touches with their phases.
 /// </summary>
-/// <remarks>Pointer position is in window pixels with the origin at the top-left corner.</remarks>
+/// <remarks>
+/// <para><b>Axes.</b> "Horizontal" (D or →: +1, A or ←: −1) and "Vertical" (W or ↑: +1, S or ↓: −1)
+/// come from the keys, a gamepad's left stick (<see cref="SetAxis"/>, written by the device) and
+/// an on-screen joystick (<see cref="SetVirtualAxis"/>); the input pushed hardest wins.
+/// <see cref="GetAxisRaw"/> is that value as it is now; <see cref="GetAxis"/> smooths the keys'
+/// part as typical engines do: it moves toward the pressed direction at
+/// <see cref="AxisSensitivity"/> units a second, back to 0 at <see cref="AxisGravity"/> units a
+/// second when released, and snaps to 0 first when the opposite key is pressed. Analog input is
+/// already smooth and passes through unchanged. "Mouse ScrollWheel" is the wheel's movement this
+/// frame, <see cref="ScrollWheelScale"/> a notch, never smoothed.</para>
+/// <para><b>Buttons.</b> "Sprint" (Left Shift) and "Jump" (Space), plus whatever a device holds
+/// down for them (a gamepad); <see cref="DefineButton"/> adds more.</para>
+/// <para><b>Touches.</b> Fingers are tracked by id from frame to frame. While no finger is down
+/// the held left mouse button counts as one touch (<see cref="MouseSimulatesTouch"/>); a real
+/// finger drives the pointer (button 0 and its position), so code reading only the pointer works
+/// on a touch screen as well.</para>
+/// Pointer positions are window pixels with the origin at the top-left corner.
+/// </remarks>
 public sealed class InputState
 {
+    /// <summary>Units a second a key-driven axis moves toward the pressed direction.</summary>
+    public const float AxisSensitivity = 3f;
+
+    /// <summary>Units a second a key-driven axis falls back to 0 once released.</summary>
+    public const float AxisGravity = 3f;
+
+    /// <summary>"Mouse ScrollWheel" per notch of the wheel.</summary>
+    public const float ScrollWheelScale = 0.1f;
+
+    public const string HorizontalAxis = "Horizontal";
+    public const string VerticalAxis = "Vertical";
+    public const string ScrollWheelAxis = "Mouse ScrollWheel";
+    public const string SprintButton = "Sprint";
+    public const string JumpButton = "Jump";
+
     private const int KeyCount = (int)Key.F12 + 1;
     private const int ButtonCount = 3;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
-    private readonly bool[] _buttons = new bool[ButtonCount];
+    private readonly bool[] _deviceButtons = new bool[ButtonCount];
     private readonly bool[] _previousButtons = new bool[ButtonCount];
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Axis> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NamedButton> _namedButtons = new(StringComparer.Ordinal);
 
-    public Vector2 PointerPosition { get; set; }
+    // Touch tracking: the device's contacts this frame, the fingers followed since earlier frames,
+    // fingers ignored until lifted (cancelled, or extra fingers with multi-touch off), and the
+    // touches reported for this frame.
+    private readonly List<(int Id, Vector2 Position)> _contacts = [];
+    private readonly List<(int Id, Vector2 Position)> _tracked = [];
+    private readonly List<int> _ignored = [];
+    private Touch[] _touches = new Touch[10];
+    private int _touchCount;
+    private bool _cancelRequested;
+    private bool _touchHoldsPointer;
+    private bool _pointerFromTouch;
+    private Vector2 _touchPointer;
+    private Vector2 _devicePointer;
+    private bool _multiTouchEnabled = true;
 
-    /// <summary>Scroll wheel movement this frame.</summary>
+    public InputState()
+    {
+        _axes.Add(HorizontalAxis, new Axis([Key.D, Key.Right], [Key.A, Key.Left], isDelta: false));
+        _axes.Add(VerticalAxis, new Axis([Key.W, Key.Up], [Key.S, Key.Down], isDelta: false));
+        _axes.Add(ScrollWheelAxis, new Axis([], [], isDelta: true));
+        _namedButtons.Add(SprintButton, new NamedButton([Key.LeftShift]));
+        _namedButtons.Add(JumpButton, new NamedButton([Key.Space]));
+    }
+
+    /// <summary>
+    /// The pointer in window pixels: the mouse, or the first finger while a finger is on the
+    /// screen (and in the frame it lifts). Devices set the mouse position here.
+    /// </summary>
+    public Vector2 PointerPosition
+    {
+        get => _pointerFromTouch ? _touchPointer : _devicePointer;
+        set => _devicePointer = value;
+    }
+
+    /// <summary>Scroll wheel movement this frame, in notches (positive away from the player).</summary>
     public float ScrollDelta { get; set; }
+
+    /// <summary>
+    /// When false only the first finger is reported: others are ignored until lifted. Switching it
+    /// off while several fingers are down cancels all but the first.
+    /// </summary>
+    public bool MultiTouchEnabled
+    {
+        get => _multiTouchEnabled;
+        set => _multiTouchEnabled = value;
+    }
+
+    /// <summary>While no finger is down, the held left mouse button is reported as a touch with id <see cref="Touch.MouseFingerId"/>. On by default.</summary>
+    public bool MouseSimulatesTouch { get; set; } = true;
+
+    /// <summary>The touches of this frame, oldest finger first (ended and cancelled ones included, once).</summary>
+    public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, _touchCount);
+
+    public int TouchCount => _touchCount;
 
     public bool GetKey(Key key) => _keys[(int)key];
 
@@ -65,14 +153,80 @@ public sealed class InputState
         }
     }
 
-    public bool GetPointerButton(int button) => (uint)button < ButtonCount && _buttons[button];
+    /// <summary>0 the primary button (left, or a finger on a touch screen), 1 the right, 2 the middle.</summary>
+    public bool GetPointerButton(int button) =>
+        (uint)button < ButtonCount && (_deviceButtons[button] || (button == 0 && _touchHoldsPointer));
 
-    public bool GetPointerButtonDown(int button) => (uint)button < ButtonCount && _buttons[button] && !_previousButtons[button];
+    public bool GetPointerButtonDown(int button) => GetPointerButton(button) && !_previousButtons[button];
 
-    public bool GetPointerButtonUp(int button) => (uint)button < ButtonCount && !_buttons[button] && _previousButtons[button];
+    public bool GetPointerButtonUp(int button) => (uint)button < ButtonCount && !GetPointerButton(button) && _previousButtons[button];
 
-    /// <summary>The raw value (-1..1) of a named axis; 0 for an axis nobody has written.</summary>
-    public float GetAxis(string name) => _axes.GetValueOrDefault(name);
+    /// <summary>The smoothed value of a named axis (see the remarks of <see cref="InputState"/>).</summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
+    public float GetAxis(string name)
+    {
+        Axis axis = FindAxis(name);
+        return axis.IsDelta ? Raw(axis) : Strongest(axis.SmoothedKeys, axis.Device, axis.Virtual);
+    }
+
+    /// <summary>The raw value of a named axis: keys as −1, 0 or 1, analog input as it stands.</summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
+    public float GetAxisRaw(string name) => Raw(FindAxis(name));
+
+    /// <summary>Whether a named button ("Sprint", "Jump") is held.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public bool GetButton(string name) => FindButton(name).Held(_keys, previous: false);
+
+    /// <summary>Whether a named button went down this frame.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public bool GetButtonDown(string name)
+    {
+        NamedButton b = FindButton(name);
+        return b.Held(_keys, previous: false) && !b.Held(_previousKeys, previous: true);
+    }
+
+    /// <summary>Whether a named button was released this frame.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public bool GetButtonUp(string name)
+    {
+        NamedButton b = FindButton(name);
+        return !b.Held(_keys, previous: false) && b.Held(_previousKeys, previous: true);
+    }
+
+    /// <summary>The touch at an index of <see cref="Touches"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not below <see cref="TouchCount"/>.</exception>
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {_touchCount} touches this frame");
+        }
+
+        return _touches[index];
+    }
+
+    /// <summary>Binds a named button to keys (replacing an earlier binding of that name); devices may also hold it with <see cref="SetButton"/>.</summary>
+    public void DefineButton(string name, params Key[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (Key key in keys)
+        {
+            if ((uint)key >= KeyCount || key == Key.None)
+            {
+                throw new ArgumentOutOfRangeException(nameof(keys), key, $"button '{name}' needs real keys");
+            }
+        }
+
+        if (_namedButtons.TryGetValue(name, out NamedButton? existing))
+        {
+            existing.Keys = (Key[])keys.Clone();
+        }
+        else
+        {
+            _namedButtons.Add(name, new NamedButton((Key[])keys.Clone()));
+        }
+    }
 
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
 
@@ -80,28 +234,363 @@ public sealed class InputState
     {
         if ((uint)button < ButtonCount)
         {
-            _buttons[button] = held;
+            _deviceButtons[button] = held;
         }
     }
 
+    /// <summary>
+    /// A device's analog value (−1..1, clamped) for a named axis, such as a gamepad stick on
+    /// "Horizontal"; it holds until written again. Writing an axis of a new name creates it.
+    /// </summary>
     public void SetAxis(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _axes[name] = Math.Clamp(value, -1f, 1f);
+        AxisOrCreate(name).Device = Clamp(value);
     }
+
+    /// <summary>
+    /// An on-screen control's value (−1..1, clamped) for a named axis, such as the touch joystick
+    /// on "Horizontal" and "Vertical". It holds until changed (set 0 on release) and is never
+    /// overwritten by devices. Writing an axis of a new name creates it.
+    /// </summary>
+    public void SetVirtualAxis(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        AxisOrCreate(name).Virtual = Clamp(value);
+    }
+
+    /// <summary>Whether a device (a gamepad) holds a named button; holds until written again.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public void SetButton(string name, bool held) => FindButton(name).Device = held;
+
+    /// <summary>Reports a finger on the screen this frame (devices call it for every finger, every frame).</summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            if (_contacts[i].Id == fingerId)
+            {
+                _contacts[i] = (fingerId, position);
+                return;
+            }
+        }
+
+        _contacts.Add((fingerId, position));
+    }
+
+    /// <summary>The system took the touches away: every finger down is reported cancelled this frame and ignored until lifted.</summary>
+    public void CancelTouches() => _cancelRequested = true;
 
     /// <summary>Starts a new frame: what was held becomes the previous state.</summary>
     internal void BeginFrame()
     {
         Array.Copy(_keys, _previousKeys, KeyCount);
-        Array.Copy(_buttons, _previousButtons, ButtonCount);
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            _previousButtons[b] = GetPointerButton(b);
+        }
+
+        foreach (NamedButton button in _namedButtons.Values)
+        {
+            button.PreviousDevice = button.Device;
+        }
+
         ScrollDelta = 0f;
+        _contacts.Clear();
+    }
+
+    /// <summary>After the device has written the frame: touches and their phases, the pointer a finger drives, smoothed axes.</summary>
+    internal void EndPoll(float unscaledDeltaTime)
+    {
+        ResolveTouches();
+        foreach (Axis axis in _axes.Values)
+        {
+            if (!axis.IsDelta)
+            {
+                axis.SmoothedKeys = Smooth(axis.SmoothedKeys, KeysValue(axis, _keys), unscaledDeltaTime);
+            }
+        }
+    }
+
+    /// <summary>One frame of a key-driven axis moving toward <paramref name="target"/>.</summary>
+    internal static float Smooth(float current, float target, float deltaTime)
+    {
+        if (target == 0f)
+        {
+            return MathX.MoveTowards(current, 0f, AxisGravity * deltaTime);
+        }
+
+        // Reversing starts from the centre at once, so a change of direction is not sluggish.
+        if (current != 0f && MathF.Sign(current) != MathF.Sign(target))
+        {
+            current = 0f;
+        }
+
+        return MathX.MoveTowards(current, target, AxisSensitivity * deltaTime);
+    }
+
+    private static float Clamp(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The value with the larger magnitude; earlier arguments win ties.</summary>
+    private static float Strongest(float a, float b, float c)
+    {
+        float best = a;
+        if (MathF.Abs(b) > MathF.Abs(best))
+        {
+            best = b;
+        }
+
+        if (MathF.Abs(c) > MathF.Abs(best))
+        {
+            best = c;
+        }
+
+        return best;
+    }
+
+    private static float KeysValue(Axis axis, bool[] keys)
+    {
+        float value = 0f;
+        foreach (Key k in axis.Positive)
+        {
+            if (keys[(int)k])
+            {
+                value += 1f;
+                break;
+            }
+        }
+
+        foreach (Key k in axis.Negative)
+        {
+            if (keys[(int)k])
+            {
+                value -= 1f;
+                break;
+            }
+        }
+
+        return value;
+    }
+
+    private float Raw(Axis axis) =>
+        Strongest(axis.IsDelta ? ScrollDelta * ScrollWheelScale : KeysValue(axis, _keys), axis.Device, axis.Virtual);
+
+    private Axis FindAxis(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _axes.TryGetValue(name, out Axis? axis)
+            ? axis
+            : throw new ArgumentException($"there is no input axis named '{name}'; the axes are {string.Join(", ", _axes.Keys)}", nameof(name));
+    }
+
+    private Axis AxisOrCreate(string name)
+    {
+        if (!_axes.TryGetValue(name, out Axis? axis))
+        {
+            axis = new Axis([], [], isDelta: false);
+            _axes.Add(name, axis);
+        }
+
+        return axis;
+    }
+
+    private NamedButton FindButton(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _namedButtons.TryGetValue(name, out NamedButton? button)
+            ? button
+            : throw new ArgumentException($"there is no input button named '{name}'; the buttons are {string.Join(", ", _namedButtons.Keys)}", nameof(name));
+    }
+
+    private void ResolveTouches()
+    {
+        _touchCount = 0;
+
+        // The mouse stands in for a finger only while no real finger is down.
+        bool realContacts = _contacts.Count > 0;
+        if (!realContacts && MouseSimulatesTouch && _deviceButtons[0])
+        {
+            _contacts.Add((Touch.MouseFingerId, _devicePointer));
+        }
+
+        if (_cancelRequested)
+        {
+            _cancelRequested = false;
+            foreach ((int id, Vector2 position) in _tracked)
+            {
+                Report(new Touch(id, position, Vector2.Zero, TouchPhase.Canceled));
+                _ignored.Add(id);
+            }
+
+            _tracked.Clear();
+        }
+
+        if (!_multiTouchEnabled)
+        {
+            for (int i = _tracked.Count - 1; i >= 1; i--)
+            {
+                Report(new Touch(_tracked[i].Id, _tracked[i].Position, Vector2.Zero, TouchPhase.Canceled));
+                _ignored.Add(_tracked[i].Id);
+                _tracked.RemoveAt(i);
+            }
+        }
+
+        // A finger that was ignored and has now left the screen may come back as a new touch.
+        for (int i = _ignored.Count - 1; i >= 0; i--)
+        {
+            if (ContactIndex(_ignored[i]) < 0)
+            {
+                _ignored.RemoveAt(i);
+            }
+        }
+
+        // Fingers already followed keep their order; those gone are reported ended, once.
+        for (int i = 0; i < _tracked.Count; i++)
+        {
+            (int id, Vector2 last) = _tracked[i];
+            int c = ContactIndex(id);
+            if (c < 0)
+            {
+                Report(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
+                _tracked.RemoveAt(i);
+                i--;
+                continue;
+            }
+
+            Vector2 now = _contacts[c].Position;
+            Report(new Touch(id, now, now - last, now == last ? TouchPhase.Stationary : TouchPhase.Moved));
+            _tracked[i] = (id, now);
+        }
+
+        foreach ((int id, Vector2 position) in _contacts)
+        {
+            if (IsTracked(id) || _ignored.Contains(id))
+            {
+                continue;
+            }
+
+            if (!_multiTouchEnabled && _tracked.Count > 0)
+            {
+                _ignored.Add(id);
+                continue;
+            }
+
+            _tracked.Add((id, position));
+            Report(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
+        }
+
+        // A real finger drives the pointer: held while down, at the first finger's position,
+        // including the frame it lifts, so a release lands where the finger left the screen.
+        _touchHoldsPointer = false;
+        _pointerFromTouch = false;
+        for (int i = 0; i < _touchCount; i++)
+        {
+            Touch t = _touches[i];
+            if (t.FingerId == Touch.MouseFingerId)
+            {
+                continue;
+            }
+
+            if (!_pointerFromTouch)
+            {
+                _pointerFromTouch = true;
+                _touchPointer = t.Position;
+            }
+
+            _touchHoldsPointer |= t.IsDown;
+        }
+
+        if (_deviceButtons[0] && realContacts)
+        {
+            // The mouse is held as well: it keeps the pointer.
+            _pointerFromTouch = false;
+        }
+    }
+
+    private int ContactIndex(int id)
+    {
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            if (_contacts[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private bool IsTracked(int id)
+    {
+        foreach ((int trackedId, _) in _tracked)
+        {
+            if (trackedId == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Report(Touch touch)
+    {
+        if (_touchCount == _touches.Length)
+        {
+            Array.Resize(ref _touches, _touches.Length * 2);
+        }
+
+        _touches[_touchCount++] = touch;
+    }
+
+    private sealed class Axis(Key[] positive, Key[] negative, bool isDelta)
+    {
+        public Key[] Positive { get; } = positive;
+
+        public Key[] Negative { get; } = negative;
+
+        /// <summary>A movement per frame (the wheel), not a position: never smoothed.</summary>
+        public bool IsDelta { get; } = isDelta;
+
+        public float Device { get; set; }
+
+        public float Virtual { get; set; }
+
+        public float SmoothedKeys { get; set; }
+    }
+
+    private sealed class NamedButton(Key[] keys)
+    {
+        public Key[] Keys { get; set; } = keys;
+
+        public bool Device { get; set; }
+
+        public bool PreviousDevice { get; set; }
+
+        public bool Held(bool[] keyStates, bool previous)
+        {
+            if (previous ? PreviousDevice : Device)
+            {
+                return true;
+            }
+
+            foreach (Key k in Keys)
+            {
+                if (keyStates[(int)k])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 }
 
 /// <summary>
-/// Scripted input for headless runs: hold and release keys and buttons, tap them for one frame,
-/// set axes and the pointer. What is set stays until changed, like a held key.
+/// Scripted input for headless runs: hold and release keys, pointer buttons, named buttons and
+/// fingers, tap them for one frame, set axes, the pointer and the wheel. What is set stays until
+/// changed, like a held key.
 /// </summary>
 public sealed class ScriptedInput : IInputDevice
 {
@@ -110,6 +599,10 @@ public sealed class ScriptedInput : IInputDevice
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonTaps = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _namedButtons = new(StringComparer.Ordinal);
+    private readonly List<(int Id, Vector2 Position)> _fingers = [];
+    private float _scroll;
+    private bool _cancelTouches;
 
     public Vector2 PointerPosition { get; set; }
 
@@ -131,19 +624,82 @@ public sealed class ScriptedInput : IInputDevice
         _buttonTaps[button] = true;
     }
 
-    public void SetAxis(string name, float value) => _axes[name] = value;
+    /// <summary>An analog value for a named axis, as a gamepad stick would write it.</summary>
+    public void SetAxis(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _axes[name] = value;
+    }
 
+    /// <summary>Holds a named button ("Sprint", "Jump") the way a gamepad does, without its keys.</summary>
+    public void HoldButton(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _namedButtons[name] = true;
+    }
+
+    public void ReleaseButton(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _namedButtons[name] = false;
+    }
+
+    /// <summary>Turns the wheel by some notches during the next frame (positive away from the player).</summary>
+    public void Scroll(float notches) => _scroll += notches;
+
+    /// <summary>Puts a finger on the screen from the next frame on.</summary>
+    /// <exception cref="InvalidOperationException">That finger is already down.</exception>
+    public void TouchDown(int fingerId, Vector2 position)
+    {
+        if (FingerIndex(fingerId) >= 0)
+        {
+            throw new InvalidOperationException($"finger {fingerId} is already on the screen");
+        }
+
+        _fingers.Add((fingerId, position));
+    }
+
+    /// <summary>Moves a finger that is down.</summary>
+    /// <exception cref="InvalidOperationException">That finger is not down.</exception>
+    public void TouchMove(int fingerId, Vector2 position) => _fingers[RequireFinger(fingerId)] = (fingerId, position);
+
+    /// <summary>Lifts a finger: the next frame reports it ended. Put it down again in a later frame, not the same one.</summary>
+    /// <exception cref="InvalidOperationException">That finger is not down.</exception>
+    public void TouchUp(int fingerId) => _fingers.RemoveAt(RequireFinger(fingerId));
+
+    /// <summary>The next frame reports every finger cancelled (as when the window loses focus); they count as lifted.</summary>
+    public void CancelTouches()
+    {
+        _fingers.Clear();
+        _cancelTouches = true;
+    }
+
+    /// <summary>Lets go of everything: keys, buttons, fingers; axes return to 0.</summary>
     public void ReleaseAll()
     {
         _held.Clear();
         _taps.Clear();
         Array.Clear(_buttons);
         Array.Clear(_buttonTaps);
-        _axes.Clear();
+        _fingers.Clear();
+        _scroll = 0f;
+
+        // Axes and named buttons are written as 0 / released rather than forgotten: the input
+        // state keeps a device's last value until the device writes it again.
+        foreach (string name in _axes.Keys.ToArray())
+        {
+            _axes[name] = 0f;
+        }
+
+        foreach (string name in _namedButtons.Keys.ToArray())
+        {
+            _namedButtons[name] = false;
+        }
     }
 
     public void Poll(InputState state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         for (Key k = Key.A; k <= Key.F12; k++)
         {
             state.SetKey(k, _held.Contains(k) || _taps.Contains(k));
@@ -161,5 +717,52 @@ public sealed class ScriptedInput : IInputDevice
         {
             state.SetAxis(axis.Key, axis.Value);
         }
+
+        foreach (KeyValuePair<string, bool> button in _namedButtons)
+        {
+            state.SetButton(button.Key, button.Value);
+        }
+
+        if (_scroll != 0f)
+        {
+            state.ScrollDelta += _scroll;
+            _scroll = 0f;
+        }
+
+        if (_cancelTouches)
+        {
+            _cancelTouches = false;
+            state.CancelTouches();
+        }
+
+        foreach ((int id, Vector2 position) in _fingers)
+        {
+            state.SetTouch(id, position);
+        }
     }
+
+    private int FingerIndex(int fingerId)
+    {
+        for (int i = 0; i < _fingers.Count; i++)
+        {
+            if (_fingers[i].Id == fingerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private int RequireFinger(int fingerId)
+    {
+        int index = FingerIndex(fingerId);
+        return index >= 0 ? index : throw new InvalidOperationException($"finger {fingerId} is not on the screen");
+    }
+}
+
+/// <summary>Completes each frame's input once the device has written it, before anything reads it (the UI routes the pointer next).</summary>
+internal sealed class InputFrame(InputState state) : IWorldSystem
+{
+    public void InputPolled(float unscaledDeltaTime) => state.EndPoll(unscaledDeltaTime);
 }

@@ -21,7 +21,7 @@ namespace Verdict.Engine;
 /// <para>Moving the transform of any body moves the body (detected by the transform's version).
 /// Values set while the object is inactive are kept and applied when it becomes active.</para>
 /// </remarks>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IRootMotionTarget
 {
     private float _mass = 1f;
     private float _drag;
@@ -343,6 +343,38 @@ public sealed class Rigidbody : Component
         PhysicsWorld.CheckFinite(position, nameof(position));
         MoveTarget = position;
         HasMoveTarget = true;
+    }
+
+    /// <summary>
+    /// Takes an animator's root motion: a dynamic body gets the motion as its horizontal velocity
+    /// (gravity keeps the vertical one, so a walking character still falls and stops at walls), a
+    /// kinematic body is moved there. The turn is applied as a rotation move.
+    /// </summary>
+    void IRootMotionTarget.ApplyRootMotion(Vector3 deltaPosition, Quaternion deltaRotation, float deltaTime)
+    {
+        if (deltaRotation != Quaternion.Identity)
+        {
+            MoveRotation(deltaRotation * Transform.Rotation);
+        }
+
+        if (_isKinematic)
+        {
+            MovePosition(Transform.Position + deltaPosition);
+            return;
+        }
+
+        if (deltaTime <= 0f)
+        {
+            return;
+        }
+
+        Vector3 velocity = deltaPosition / deltaTime;
+        if (UseGravity)
+        {
+            velocity.Y = Velocity.Y;
+        }
+
+        Velocity = velocity;
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> during the next physics step, as <see cref="MovePosition"/> does.</summary>

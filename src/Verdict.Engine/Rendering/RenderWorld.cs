@@ -2,8 +2,45 @@ using System.Numerics;
 
 namespace Verdict.Engine;
 
-/// <summary>One primitive to draw this frame.</summary>
-public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWorld, Color Color, Texture? Texture, bool CastsShadow);
+/// <summary>
+/// One shape to draw this frame: a primitive (or <see cref="Mesh"/> when set) at
+/// <see cref="LocalToWorld"/> in <see cref="Color"/> times the <see cref="Texture"/>.
+/// </summary>
+/// <remarks>
+/// In <see cref="RenderFrame.Meshes"/> the solid draws come first (<see cref="RenderFrame.OpaqueCount"/>
+/// of them, by sorting order), then the translucent ones in the order to draw them (by sorting order,
+/// farthest first). A renderer with several materials gives one draw per material.
+/// </remarks>
+public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWorld, Color Color, Texture? Texture, bool CastsShadow)
+{
+    /// <summary>A mesh made in code drawn instead of <see cref="Shape"/>, or null.</summary>
+    public Mesh? Mesh { get; init; }
+
+    /// <summary>Drawn in the translucent pass: after the solid draws, blended, hiding nothing behind it.</summary>
+    public bool Transparent { get; init; }
+
+    /// <summary>Both sides of each triangle are drawn.</summary>
+    public bool DoubleSided { get; init; }
+
+    /// <summary>The object never moves nor changes: it may be merged with the other static draws.</summary>
+    public bool IsStatic { get; init; }
+
+    public int SortingOrder { get; init; }
+
+    /// <summary>Light given off, added to the lit colour (black for none).</summary>
+    public Color Emission { get; init; }
+
+    public Color OutlineColor { get; init; }
+
+    /// <summary>Outline thickness in metres; 0 for none.</summary>
+    public float OutlineWidth { get; init; }
+
+    /// <summary>The component that asked for the draw (a renderer, sprite or particle burst), for diagnostics.</summary>
+    public Component? Source { get; init; }
+
+    /// <summary>Whether the draw has a glow or an outline, which the renderer draws on their own.</summary>
+    public bool HasEffects => OutlineWidth > 0f || Emission.R > 0f || Emission.G > 0f || Emission.B > 0f;
+}
 
 /// <summary>One text to draw this frame.</summary>
 public readonly record struct TextDraw(string Text, Vector2 Anchor, float FontSize, Color Color, TextAlignment Alignment, int SortOrder);
@@ -96,7 +133,7 @@ public readonly record struct UIDrawItem
     public float OutlineWidth { get; init; }
 }
 
-/// <summary>The camera of this frame.</summary>
+/// <summary>The camera of this frame: where it is, how it is turned (looking along its +Z), its vertical field of view in degrees and its clip distances.</summary>
 public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background);
 
 /// <summary>The light of this frame.</summary>
@@ -108,11 +145,19 @@ public readonly record struct LightSetup(Vector3 Direction, Color Color, float I
 /// </summary>
 public sealed class RenderFrame
 {
+    /// <summary>The shapes of the frame: the solid ones first, then the translucent ones, each in drawing order (see <see cref="MeshDraw"/>).</summary>
     public List<MeshDraw> Meshes { get; } = [];
+
+    /// <summary>How many of <see cref="Meshes"/>, from the start, are solid.</summary>
+    public int OpaqueCount { get; internal set; }
 
     public List<TextDraw> Texts { get; } = [];
 
-    /// <summary>Null when no camera is enabled: the backend clears the screen and draws only texts.</summary>
+    /// <summary>
+    /// Null when no camera is enabled: the backend clears the screen and draws only texts and UI.
+    /// The field of view and clip distances are those the camera's conversions use (already kept
+    /// within their limits); the aspect ratio is the backend's width over height.
+    /// </summary>
     public CameraView? Camera { get; internal set; }
 
     public LightSetup Light { get; internal set; } = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Color.White, 1f, new Color(0.35f, 0.37f, 0.42f));
@@ -131,6 +176,7 @@ public sealed class RenderFrame
     internal void Clear()
     {
         Meshes.Clear();
+        OpaqueCount = 0;
         Texts.Clear();
         UIItems.Clear();
         UIVertices.Clear();
@@ -138,7 +184,11 @@ public sealed class RenderFrame
     }
 }
 
-/// <summary>Draws frames: the desktop window, or a recorder in headless runs.</summary>
+/// <summary>
+/// Draws frames: the desktop window, or a recorder in headless runs. A frame is drawn in this
+/// order: the solid meshes, the soft shadows of the casters, the translucent meshes, the
+/// <see cref="RenderFrame.Texts"/>, then the UI pass on top.
+/// </summary>
 public interface IRenderBackend
 {
     /// <summary>The drawable size in pixels.</summary>
@@ -153,10 +203,15 @@ public interface IRenderBackend
 public sealed class RenderWorld
 {
     private static readonly Comparison<TextDraw> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    private static readonly DrawKeyComparer KeyOrder = new();
     private readonly List<MeshRenderer> _meshes = [];
+    private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<ParticleBurst> _particles = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
     private readonly List<ScreenText> _texts = [];
+    private readonly List<MeshDraw> _translucent = [];
+    private DrawKey[] _keys = new DrawKey[64];
 
     public RenderFrame Frame { get; } = new();
 
@@ -184,6 +239,14 @@ public sealed class RenderWorld
 
     internal void Remove(MeshRenderer r) => _meshes.Remove(r);
 
+    internal void Add(SpriteRenderer r) => _sprites.Add(r);
+
+    internal void Remove(SpriteRenderer r) => _sprites.Remove(r);
+
+    internal void Add(ParticleBurst p) => _particles.Add(p);
+
+    internal void Remove(ParticleBurst p) => _particles.Remove(p);
+
     internal void Add(Camera c) => _cameras.Add(c);
 
     internal void Remove(Camera c) => _cameras.Remove(c);
@@ -199,6 +262,8 @@ public sealed class RenderWorld
     internal void Clear()
     {
         _meshes.Clear();
+        _sprites.Clear();
+        _particles.Clear();
         _cameras.Clear();
         _lights.Clear();
         _texts.Clear();
@@ -211,10 +276,14 @@ public sealed class RenderWorld
         f.Clear();
         f.FrameNumber = frameNumber;
         Camera? cam = MainCamera;
+        Vector3 eye = Vector3.Zero;
+        Quaternion? cameraRotation = null;
         if (cam is not null)
         {
             Transform t = cam.Transform;
-            f.Camera = new CameraView(t.Position, t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, cam.BackgroundColor);
+            eye = t.Position;
+            cameraRotation = t.Rotation;
+            f.Camera = new CameraView(t.Position, t.Rotation, cam.EffectiveFieldOfView, cam.EffectiveNearClip, cam.EffectiveFarClip, cam.BackgroundColor);
         }
 
         if (_lights.Count > 0)
@@ -223,11 +292,86 @@ public sealed class RenderWorld
             f.Light = new LightSetup(l.Transform.Forward, l.Color, l.Intensity, l.Ambient);
         }
 
+        List<MeshDraw> opaque = f.Meshes;
+        _translucent.Clear();
+        bool ordered = false;
         foreach (MeshRenderer r in _meshes)
         {
-            Material? m = r.Material;
-            f.Meshes.Add(new MeshDraw(r.Shape, r.Transform.LocalToWorld, m?.Color ?? r.Color, m?.MainTexture, r.CastsShadow));
+            Matrix4x4 m = r.Transform.LocalToWorld;
+            IReadOnlyList<Material> materials = r.SharedMaterials;
+            if (materials.Count == 0)
+            {
+                var draw = new MeshDraw(r.Shape, m, r.Color, null, r.CastsShadow)
+                {
+                    Mesh = r.Mesh,
+                    Transparent = r.Color.A < 1f,
+                    IsStatic = r.IsStatic,
+                    SortingOrder = r.SortingOrder,
+                    Source = r,
+                };
+                ordered |= Add(opaque, draw);
+                continue;
+            }
+
+            for (int i = 0; i < materials.Count; i++)
+            {
+                Material mat = materials[i];
+                var draw = new MeshDraw(r.Shape, m, mat.Color, mat.MainTexture, r.CastsShadow && i == 0)
+                {
+                    Mesh = r.Mesh,
+                    Transparent = mat.IsTranslucent,
+                    DoubleSided = mat.DoubleSided,
+                    IsStatic = r.IsStatic,
+                    SortingOrder = r.SortingOrder,
+                    Emission = mat.EmissionColor,
+                    OutlineColor = mat.OutlineColor,
+                    OutlineWidth = mat.OutlineWidth,
+                    Source = r,
+                };
+                ordered |= Add(opaque, draw);
+            }
         }
+
+        foreach (SpriteRenderer s in _sprites)
+        {
+            if (s.Sprite is null)
+            {
+                continue;
+            }
+
+            _translucent.Add(new MeshDraw(PrimitiveShape.Quad, s.QuadMatrix(cameraRotation), s.Color, s.Sprite.Texture, false)
+            {
+                Transparent = true,
+                DoubleSided = true,
+                SortingOrder = s.SortingOrder,
+                Source = s,
+            });
+        }
+
+        foreach (ParticleBurst p in _particles)
+        {
+            if (!p.WriteMesh(cameraRotation ?? Quaternion.Identity))
+            {
+                continue;
+            }
+
+            var draw = new MeshDraw(PrimitiveShape.Box, Matrix4x4.Identity, Color.White, null, false)
+            {
+                Mesh = p.Mesh,
+                Transparent = p.IsTranslucent,
+                SortingOrder = p.SortingOrder,
+                Source = p,
+            };
+            ordered |= Add(opaque, draw);
+        }
+
+        if (ordered)
+        {
+            SortOpaque(opaque);
+        }
+
+        f.OpaqueCount = opaque.Count;
+        AppendTranslucent(opaque, eye);
 
         foreach (ScreenText t in _texts)
         {
@@ -240,9 +384,106 @@ public sealed class RenderWorld
         f.Texts.Sort(BySortOrder);
         return f;
     }
+
+    /// <summary>The point a draw is sorted by: the centre of what it shows.</summary>
+    private static Vector3 SortPoint(in MeshDraw d)
+    {
+        if (d.Source is ParticleBurst burst)
+        {
+            return burst.Transform.Position;
+        }
+
+        return d.Mesh is { } mesh ? Vector3.Transform(mesh.Bounds.Center, d.LocalToWorld) : d.LocalToWorld.Translation;
+    }
+
+    /// <summary>Adds a solid draw to the frame, or keeps a translucent one for later; true when it needs the solid list sorted.</summary>
+    private bool Add(List<MeshDraw> opaque, in MeshDraw draw)
+    {
+        if (draw.Transparent)
+        {
+            _translucent.Add(draw);
+            return false;
+        }
+
+        opaque.Add(draw);
+        return draw.SortingOrder != 0;
+    }
+
+    private void SortOpaque(List<MeshDraw> opaque)
+    {
+        int n = opaque.Count;
+        EnsureKeys(n);
+        for (int i = 0; i < n; i++)
+        {
+            _keys[i] = new DrawKey(opaque[i].SortingOrder, 0f, i);
+        }
+
+        Array.Sort(_keys, 0, n, KeyOrder);
+        // Reorder through the translucent list as scratch space: it is empty until the sprites,
+        // particles and translucent renderers are gathered again below.
+        List<MeshDraw> scratch = _translucent;
+        int kept = scratch.Count;
+        for (int i = 0; i < n; i++)
+        {
+            scratch.Add(opaque[_keys[i].Index]);
+        }
+
+        opaque.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            opaque.Add(scratch[kept + i]);
+        }
+
+        scratch.RemoveRange(kept, n);
+    }
+
+    private void AppendTranslucent(List<MeshDraw> into, Vector3 eye)
+    {
+        int n = _translucent.Count;
+        EnsureKeys(n);
+        for (int i = 0; i < n; i++)
+        {
+            MeshDraw d = _translucent[i];
+            _keys[i] = new DrawKey(d.SortingOrder, -Vector3.DistanceSquared(SortPoint(d), eye), i);
+        }
+
+        Array.Sort(_keys, 0, n, KeyOrder);
+        for (int i = 0; i < n; i++)
+        {
+            into.Add(_translucent[_keys[i].Index]);
+        }
+
+        _translucent.Clear();
+    }
+
+    private void EnsureKeys(int n)
+    {
+        if (_keys.Length < n)
+        {
+            _keys = new DrawKey[Math.Max(n, _keys.Length * 2)];
+        }
+    }
+
+    /// <summary>Sorting order first, then the depth key (the negated squared distance: farthest first), then gather order.</summary>
+    private readonly record struct DrawKey(int Order, float Depth, int Index);
+
+    private sealed class DrawKeyComparer : IComparer<DrawKey>
+    {
+        public int Compare(DrawKey a, DrawKey b)
+        {
+            int c = a.Order.CompareTo(b.Order);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
+    }
 }
 
-/// <summary>A backend for headless runs: draws nothing, keeps the last frame's counts for tests.</summary>
+/// <summary>A backend for headless runs: draws nothing, keeps the last frame's counts (and a copy of its mesh draws) for tests.</summary>
 public sealed class RecordingRenderBackend(int width = 1280, int height = 720) : IRenderBackend
 {
     public int Width { get; set; } = width;
@@ -253,15 +494,29 @@ public sealed class RecordingRenderBackend(int width = 1280, int height = 720) :
 
     public int LastMeshCount { get; private set; }
 
+    /// <summary>How many of the last frame's mesh draws were solid (the rest translucent).</summary>
+    public int LastOpaqueCount { get; private set; }
+
+    /// <summary>The last frame's mesh draws in drawing order.</summary>
+    public List<MeshDraw> LastMeshes { get; } = [];
+
+    /// <summary>Items in the last frame's UI pass.</summary>
+    public int LastUIItemCount { get; private set; }
+
     public List<string> LastTexts { get; } = [];
 
     public CameraView? LastCamera { get; private set; }
 
     public void Render(RenderFrame frame)
     {
+        ArgumentNullException.ThrowIfNull(frame);
         FramesRendered++;
         LastMeshCount = frame.Meshes.Count;
+        LastOpaqueCount = frame.OpaqueCount;
+        LastUIItemCount = frame.UIItems.Count;
         LastCamera = frame.Camera;
+        LastMeshes.Clear();
+        LastMeshes.AddRange(frame.Meshes);
         LastTexts.Clear();
         foreach (TextDraw t in frame.Texts)
         {

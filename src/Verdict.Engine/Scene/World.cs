@@ -35,6 +35,11 @@ public sealed partial class World : IDisposable
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = log ?? new Log();
         Random = new RandomSource(seed);
+        Haptics = new HapticsService(Clock);
+
+        // Input is completed first, so every later system (the UI routing the pointer) reads a whole frame.
+        AddSystem(new InputFrame(Input));
+        AddSystem(Audio);
         Sequences = new SequenceRunner(this);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
@@ -82,6 +87,9 @@ public sealed partial class World : IDisposable
     public IRenderBackend? RenderBackend { get; set; }
 
     public AudioSystem Audio { get; } = new();
+
+    /// <summary>Haptic feedback (also reached through the <see cref="Verdict.Engine.Haptics"/> facade); requests go to its output.</summary>
+    public HapticsService Haptics { get; }
 
     /// <summary>Rigid bodies, colliders, joints, layer collisions and physics queries (also reached through the <see cref="Verdict.Engine.Physics"/> facade).</summary>
     public PhysicsWorld Physics { get; }

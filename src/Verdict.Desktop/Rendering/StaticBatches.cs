@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Verdict.Engine;
+using EngineTexture = Verdict.Engine.Texture;
+using Material = Raylib_cs.Material;
+
+namespace Verdict.Desktop.Rendering;
+
+/// <summary>
+/// The static objects of the scene (walls, floors: renderers marked static) merged into a few
+/// large meshes, one set per picture, so a building of hundreds of boxes costs a handful of draw
+/// calls. The merge is rebuilt only when the static draws change: each frame their shape, matrix,
+/// colour and picture are hashed, which costs far less than drawing them one by one.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    private readonly List<Group> _groups = [];
+    private readonly List<int> _members = [];
+    private HashCode _hash;
+    private int _builtHash;
+    private int _builtCount = -1;
+
+    /// <summary>How many times the merge was rebuilt (the first build included).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Shapes in the merge.</summary>
+    public int ShapeCount { get; private set; }
+
+    /// <summary>Starts collecting this frame's static draws.</summary>
+    public void Begin()
+    {
+        _members.Clear();
+        _hash = default;
+    }
+
+    /// <summary>Takes draw <paramref name="index"/> of the frame into the merge.</summary>
+    public void Add(int index, in MeshDraw draw)
+    {
+        _members.Add(index);
+        _hash.Add((int)draw.Shape);
+        _hash.Add(draw.LocalToWorld);
+        _hash.Add(draw.Color);
+        _hash.Add(draw.Texture is null ? 0 : RuntimeHelpers.GetHashCode(draw.Texture));
+    }
+
+    /// <summary>Rebuilds the merged meshes when the static draws differ from the last build.</summary>
+    public void End(List<MeshDraw> draws, MeshData[] shapes)
+    {
+        int hash = _hash.ToHashCode();
+        if (hash == _builtHash && _members.Count == _builtCount)
+        {
+            return;
+        }
+
+        _builtHash = hash;
+        _builtCount = _members.Count;
+        Rebuilds++;
+        foreach (Group g in _groups)
+        {
+            g.Batch.Begin();
+        }
+
+        foreach (int index in _members)
+        {
+            MeshDraw d = draws[index];
+            Group group = GroupFor(d.Texture);
+            // Raylib's space in row-vector form: the model matrix before raylib's transpose.
+            Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
+            group.Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
+        }
+
+        ShapeCount = _members.Count;
+        for (int i = _groups.Count - 1; i >= 0; i--)
+        {
+            Group g = _groups[i];
+            if (g.Batch.IsEmpty)
+            {
+                // A picture no static object wears any more: free its meshes.
+                g.Batch.Dispose();
+                _groups.RemoveAt(i);
+            }
+            else
+            {
+                g.Batch.End();
+            }
+        }
+    }
+
+    /// <summary>Draws the merge with the lit material, each group with its picture; returns the draw calls.</summary>
+    public unsafe int Draw(Material material, TextureUploads textures, Texture2D white)
+    {
+        int calls = 0;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        foreach (Group g in _groups)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture is null ? white : textures.Get(g.Texture);
+            calls += g.Batch.Draw(material);
+        }
+
+        return calls;
+    }
+
+    public void Dispose()
+    {
+        foreach (Group g in _groups)
+        {
+            g.Batch.Dispose();
+        }
+
+        _groups.Clear();
+    }
+
+    private Group GroupFor(EngineTexture? texture)
+    {
+        foreach (Group g in _groups)
+        {
+            if (ReferenceEquals(g.Texture, texture))
+            {
+                return g;
+            }
+        }
+
+        var group = new Group(texture, new GeometryBatch(withTexCoords: true));
+        group.Batch.Begin();
+        _groups.Add(group);
+        return group;
+    }
+
+    private sealed record Group(EngineTexture? Texture, GeometryBatch Batch);
+}

@@ -1,0 +1,54 @@
+namespace Verdict.Engine;
+
+/// <summary>Turns a building's box colliders into navigation bake input.</summary>
+public static class NavMeshColliderSources
+{
+    /// <summary>The Default layer (0), where floors live.</summary>
+    public const int DefaultWalkableLayers = 1 << 0;
+
+    /// <summary>
+    /// Appends a source for every enabled, solid (non-trigger) box collider on an active object at
+    /// or below <paramref name="root"/> that has no rigid body, or a kinematic one: boxes on
+    /// <paramref name="walkableLayers"/> are floor (their top face is walked on), every other box is
+    /// an obstacle. Moving (dynamic) bodies are left out: they are not part of the building.
+    /// </summary>
+    public static void Collect(SceneObject root, List<NavMeshBuildSource> sources, int walkableLayers = DefaultWalkableLayers)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(sources);
+        var boxes = new List<BoxCollider>();
+        root.GetComponentsInChildren(boxes);
+        foreach (BoxCollider box in boxes)
+        {
+            if (!box.Enabled || box.IsTrigger)
+            {
+                continue;
+            }
+
+            Rigidbody? body = box.AttachedRigidbody;
+            if (body is not null && !body.IsKinematic)
+            {
+                continue;
+            }
+
+            NavMeshSourceKind kind = (walkableLayers & (1 << box.Layer)) != 0 ? NavMeshSourceKind.Walkable : NavMeshSourceKind.Obstacle;
+            sources.Add(NavMeshBuildSource.FromTransform(box.Transform, box.Center, box.Size, kind));
+        }
+    }
+
+    /// <summary>Collects from every loaded root of the world (see <see cref="Collect(SceneObject, List{NavMeshBuildSource}, int)"/>).</summary>
+    public static List<NavMeshBuildSource> CollectAll(World world, int walkableLayers = DefaultWalkableLayers)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var sources = new List<NavMeshBuildSource>();
+        foreach (Scene scene in world.LoadedScenes)
+        {
+            for (int i = 0; i < scene.RootCount; i++)
+            {
+                Collect(scene.GetRoot(i), sources, walkableLayers);
+            }
+        }
+
+        return sources;
+    }
+}
