@@ -53,6 +53,8 @@ public static class AudioScenario
     private static void MeasureSources(TextWriter output, SoundBank bank)
     {
         using var host = new HeadlessHost(new SceneList(), frameSeconds: FrameSeconds);
+        // The headless host records every play for tests; a recorder that grows has no place in a measurement.
+        host.World.Audio.Output = null;
         var sources = new AudioSource[SourceCount];
         using (host.World.MakeCurrent())
         {
