@@ -154,7 +154,7 @@ public static class StressDemo
         Image bar = fill.SceneObject.AddComponent<Image>();
         bar.Color = new Color(0.95f, 0.55f, 0.15f);
         fill.SceneObject.AddComponent<Pulse>().Bar = bar;
-        Label(world, top, "Alert", new Vector2(-470f, 0f), new Vector2(120f, 64f), "ALERT", 22f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
+        Label(world, top, "Alert", new Vector2(-600f, 0f), new Vector2(120f, 64f), "ALERT", 22f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
 
         for (int i = 0; i < 2; i++)
         {
@@ -282,7 +282,7 @@ public sealed class VisionFanDemo : Component
         _mesh.MarkDynamic();
         MeshRenderer renderer = SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = _mesh;
-        renderer.Material = new Material("Vision") { Transparent = true, DoubleSided = true };
+        renderer.Material = new Material("Vision") { Transparent = true, DoubleSided = true, Unlit = true };
         Array.Fill(_normals, Vector3.UnitY);
     }
 

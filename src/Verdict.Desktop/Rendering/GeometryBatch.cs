@@ -95,6 +95,67 @@ internal sealed unsafe class GeometryBatch(bool withTexCoords) : IDisposable
         ShapeCount++;
     }
 
+    /// <summary>Whether a code-made mesh fits in one merged mesh.</summary>
+    public static bool Fits(Engine.Mesh mesh) => mesh.VertexCount <= ChunkVertices && mesh.IndexCount <= ChunkIndices;
+
+    /// <summary>
+    /// Appends a code-made mesh (engine space) moved by <paramref name="model"/> (row-vector form,
+    /// raylib space), its vertex colours times <paramref name="tint"/>; z, winding and v are
+    /// converted as for an upload of the mesh itself.
+    /// </summary>
+    public void Append(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color tint)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.Vertices;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Vector2> uvs = mesh.UVs;
+        ReadOnlySpan<Engine.Color> colors = mesh.Colors;
+        ReadOnlySpan<int> triangles = mesh.Triangles;
+        Chunk c = Reserve(positions.Length, triangles.Length);
+        int first = c.Vertices;
+        float* p = c.Mesh.Vertices + (first * 3);
+        float* n = c.Mesh.Normals + (first * 3);
+        byte* col = c.Mesh.Colors + (first * 4);
+        float* t = c.Mesh.TexCoords + (first * 2);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 v = positions[i];
+            Vector3 world = Vector3.Transform(new Vector3(v.X, v.Y, -v.Z), model);
+            Vector3 nv = normals.Length > 0 ? normals[i] : Vector3.UnitY;
+            Vector3 normal = Vector3.TransformNormal(new Vector3(nv.X, nv.Y, -nv.Z), model);
+            p[(i * 3) + 0] = world.X;
+            p[(i * 3) + 1] = world.Y;
+            p[(i * 3) + 2] = world.Z;
+            n[(i * 3) + 0] = normal.X;
+            n[(i * 3) + 1] = normal.Y;
+            n[(i * 3) + 2] = normal.Z;
+            Engine.Color k = colors.Length > 0 ? colors[i] : Engine.Color.White;
+            col[(i * 4) + 0] = RaylibConvert.ToByte(k.R * tint.R);
+            col[(i * 4) + 1] = RaylibConvert.ToByte(k.G * tint.G);
+            col[(i * 4) + 2] = RaylibConvert.ToByte(k.B * tint.B);
+            col[(i * 4) + 3] = RaylibConvert.ToByte(k.A * tint.A);
+            if (withTexCoords)
+            {
+                Vector2 uv = uvs.Length > 0 ? uvs[i] : Vector2.Zero;
+                t[(i * 2) + 0] = uv.X;
+                t[(i * 2) + 1] = 1f - uv.Y;
+            }
+        }
+
+        ushort* indices = c.Mesh.Indices + c.Indices;
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            // Engine fronts run clockwise on screen, raylib's counter-clockwise.
+            indices[i] = (ushort)(first + triangles[i]);
+            indices[i + 1] = (ushort)(first + triangles[i + 2]);
+            indices[i + 2] = (ushort)(first + triangles[i + 1]);
+        }
+
+        c.Vertices += positions.Length;
+        c.Indices += triangles.Length;
+        VertexCount += positions.Length;
+        ShapeCount++;
+    }
+
     /// <summary>Appends a flat quad from its four corners (raylib space), texture corners (0,0)…(1,1) in order, in one colour.</summary>
     public void AppendQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, RlColor color)
     {

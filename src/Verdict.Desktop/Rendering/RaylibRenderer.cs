@@ -24,9 +24,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullBack = 1;
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
-    private static readonly string Skip = Environment.GetEnvironmentVariable("VSKIP") ?? "";
     private readonly Log _log;
+    // Projected size, in pixels, below which round shapes are merged in their coarse form.
+    private const float CoarseBelowPixels = 48f;
+
     private readonly MeshData[] _shapes = new MeshData[ShapeCount];
+    private readonly MeshData[] _coarse = new MeshData[ShapeCount];
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Material _lit;
     private readonly Material _plain;
@@ -45,6 +48,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly StaticBatches _static = new();
     private readonly GeometryBatch _dynamic = new(withTexCoords: false);
     private readonly GeometryBatch _blobs = new(withTexCoords: true);
+    private readonly List<GeometryBatch> _runs = [];
     private readonly List<int> _singles = [];
     private bool _emissionSet;
     private string? _screenshotPath;
@@ -64,7 +68,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < ShapeCount; i++)
         {
             _meshes[i] = Upload(_shapes[i]);
+            _coarse[i] = _shapes[i];
         }
+
+        // Far-off figures: a limb a few pixels wide shows no difference, and a third of the
+        // triangles is a third of the software rasteriser's set-up work.
+        _coarse[(int)PrimitiveShape.Sphere] = PrimitiveMeshBuilder.Sphere(8, 6);
+        _coarse[(int)PrimitiveShape.Capsule] = PrimitiveMeshBuilder.Capsule(8, 3);
+        _coarse[(int)PrimitiveShape.Cylinder] = PrimitiveMeshBuilder.Cylinder(8);
 
         _plain = Raylib.LoadMaterialDefault();
         _blob = Raylib.LoadMaterialDefault();
@@ -132,7 +143,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // Screen texts sit over the scene; the UI is the top layer.
         calls += _text.Draw(frame.Texts, width, height);
-        if (!Skip.Contains("ui")) calls += _ui.Draw(frame, width, height);
+        calls += _ui.Draw(frame, width, height);
         DrawCalls = calls;
 
         if (_screenshotPath is not null)
@@ -158,6 +169,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _static.Dispose();
         _dynamic.Dispose();
         _blobs.Dispose();
+        foreach (GeometryBatch run in _runs)
+        {
+            run.Dispose();
+        }
+
         foreach (Mesh mesh in _meshes)
         {
             Raylib.UnloadMesh(mesh);
@@ -242,13 +258,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _engineMeshes.BeginFrame(frame.FrameNumber);
         List<MeshDraw> meshes = frame.Meshes;
         int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
-        Sort(meshes, opaque);
+        // Pixels per metre at one metre's distance, for choosing the coarse shapes.
+        float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
+        Sort(meshes, opaque, view.Position, focal);
 
+        // The figures before the building, so the walls and floor they cover are never shaded.
         Material material = _lighting ? _lit : _plain;
-        int calls = Skip.Contains("static") ? 0 : _static.Draw(material, _textures, _white);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        if (!Skip.Contains("dynamic")) calls += _dynamic.Draw(material);
+        int calls = 0;
+        calls += _dynamic.Draw(material);
+        calls += _static.Draw(material, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount;
         foreach (int i in _singles)
         {
@@ -257,14 +277,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
         Rlgl.DisableDepthMask();
-        if (!Skip.Contains("shadow")) calls += DrawShadows(meshes);
-        for (int i = opaque; i < meshes.Count; i++)
-        {
-            if (meshes[i].Color.A > 0f && !Skip.Contains("trans"))
-            {
-                calls += DrawSingle(meshes[i]);
-            }
-        }
+        calls += DrawShadows(meshes);
+        calls += DrawTranslucent(meshes, opaque);
 
         Rlgl.EnableDepthMask();
         SetEmission(Vector3.Zero);
@@ -273,7 +287,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>
-    private void Sort(List<MeshDraw> meshes, int opaque)
+    private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal)
     {
         _singles.Clear();
         _static.Begin();
@@ -287,14 +301,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             // Glows, outlines, two-sided and code-made meshes need their own draw state.
-            bool mergeable = d.Mesh is null && !d.HasEffects && !d.DoubleSided;
+            bool mergeable = d.Mesh is null && !d.HasEffects && !d.DoubleSided && !d.Unlit;
             if (mergeable && d.IsStatic)
             {
                 _static.Add(i, d);
             }
             else if (mergeable && d.Texture is null)
             {
-                _dynamic.Append(_shapes[(int)d.Shape], RowModel(d.LocalToWorld), RaylibConvert.ToRaylib(d.Color));
+                MeshData shape = IsSmallOnScreen(d, eye, focal) ? _coarse[(int)d.Shape] : _shapes[(int)d.Shape];
+                _dynamic.Append(shape, RowModel(d.LocalToWorld), RaylibConvert.ToRaylib(d.Color));
             }
             else
             {
@@ -304,6 +319,98 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         _static.End(meshes, _shapes);
         _dynamic.End();
+    }
+
+    /// <summary>Whether the shape's widest side spans fewer than <see cref="CoarseBelowPixels"/> pixels on screen.</summary>
+    private static bool IsSmallOnScreen(in MeshDraw d, Vector3 eye, float focal)
+    {
+        Matrix4x4 m = d.LocalToWorld;
+        Vector3 h = ShadowPlanner.LocalHalfExtents(d.Shape);
+        float size = 2f * MathF.Max(
+            MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length() * h.X, new Vector3(m.M21, m.M22, m.M23).Length() * h.Y),
+            new Vector3(m.M31, m.M32, m.M33).Length() * h.Z);
+        float distance = Vector3.Distance(m.Translation, eye);
+        return size * focal < CoarseBelowPixels * distance;
+    }
+
+    /// <summary>
+    /// The translucent draws in their order. Neighbours that share a picture and sidedness and have
+    /// no glow or outline are merged into one mesh: triangles blend in the order they are sent,
+    /// so the merged run looks the same as the draws one by one.
+    /// </summary>
+    private int DrawTranslucent(List<MeshDraw> meshes, int opaque)
+    {
+        int calls = 0;
+        int runs = 0;
+        int i = opaque;
+        while (i < meshes.Count)
+        {
+            MeshDraw d = meshes[i];
+            int end = i + 1;
+            if (Mergeable(d))
+            {
+                while (end < meshes.Count && Mergeable(meshes[end]) && SameState(d, meshes[end]))
+                {
+                    end++;
+                }
+            }
+
+            if (end - i == 1)
+            {
+                calls += d.Color.A > 0f ? DrawSingle(d) : 0;
+                i = end;
+                continue;
+            }
+
+            if (runs == _runs.Count)
+            {
+                _runs.Add(new GeometryBatch(withTexCoords: true));
+            }
+
+            GeometryBatch run = _runs[runs++];
+            run.Begin();
+            for (int k = i; k < end; k++)
+            {
+                MeshDraw m = meshes[k];
+                if (m.Color.A <= 0f)
+                {
+                    continue;
+                }
+
+                if (m.Mesh is { } mesh)
+                {
+                    run.Append(mesh, RowModel(m.LocalToWorld), m.Color);
+                }
+                else
+                {
+                    run.Append(_shapes[(int)m.Shape], RowModel(m.LocalToWorld), RaylibConvert.ToRaylib(m.Color));
+                }
+            }
+
+            run.End();
+            Material material = _lighting && !d.Unlit ? _lit : _plain;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture is null ? _white : _textures.Get(d.Texture);
+            if (d.DoubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+
+            calls += run.Draw(material);
+            if (d.DoubleSided)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+
+            i = end;
+        }
+
+        return calls;
+
+        static bool Mergeable(in MeshDraw d) => !d.HasEffects && (d.Mesh is null || GeometryBatch.Fits(d.Mesh));
+
+        static bool SameState(in MeshDraw a, in MeshDraw b) =>
+            ReferenceEquals(a.Texture, b.Texture) && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit;
     }
 
     private int DrawShadows(List<MeshDraw> meshes)
@@ -365,12 +472,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             calls++;
         }
 
-        Material material = _lighting ? _lit : _plain;
+        Material material = _lighting && !d.Unlit ? _lit : _plain;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(d.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture is null ? _white : _textures.Get(d.Texture);
         EngineColor e = d.Emission;
         bool glows = e.R > 0f || e.G > 0f || e.B > 0f;
-        if (glows && _lighting)
+        if (glows && _lighting && !d.Unlit)
         {
             SetEmission(new Vector3(e.R, e.G, e.B));
         }

@@ -17,6 +17,8 @@ internal sealed class StaticBatches : IDisposable
 {
     private readonly List<Group> _groups = [];
     private readonly List<int> _members = [];
+    private int[] _order = [];
+    private float[] _tops = [];
     private HashCode _hash;
     private int _builtHash;
     private int _builtCount = -1;
@@ -61,9 +63,27 @@ internal sealed class StaticBatches : IDisposable
             g.Batch.Begin();
         }
 
-        foreach (int index in _members)
+        // Tallest first, floors last: under a software rasteriser the walls then hide most of the
+        // floor behind them before it is shaded, instead of being shaded over it.
+        int count = _members.Count;
+        if (_order.Length < count)
         {
-            MeshDraw d = draws[index];
+            _order = new int[count];
+            _tops = new float[count];
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            MeshDraw d = draws[_members[i]];
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+            _order[i] = _members[i];
+            _tops[i] = -(centre.Y + extents.Y);
+        }
+
+        Array.Sort(_tops, _order, 0, count);
+        for (int o = 0; o < count; o++)
+        {
+            MeshDraw d = draws[_order[o]];
             Group group = GroupFor(d.Texture);
             // Raylib's space in row-vector form: the model matrix before raylib's transpose.
             Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));

@@ -96,6 +96,7 @@ public sealed class Material
     private float _outlineWidth;
     private bool _transparent;
     private bool _doubleSided;
+    private bool _unlit;
 
     /// <summary>A white, opaque, untextured material.</summary>
     public Material(string name)
@@ -115,6 +116,7 @@ public sealed class Material
         _outlineWidth = source._outlineWidth;
         _transparent = source._transparent;
         _doubleSided = source._doubleSided;
+        _unlit = source._unlit;
         foreach (KeyValuePair<string, float> p in source._floats)
         {
             _floats.Add(p.Key, p.Value);
@@ -177,6 +179,17 @@ public sealed class Material
         set
         {
             _doubleSided = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Draw in the colour itself, neither lit nor shaded by the sun (markers, vision cones); also the cheapest to draw.</summary>
+    public bool Unlit
+    {
+        get => _unlit;
+        set
+        {
+            _unlit = value;
             Version++;
         }
     }

@@ -22,6 +22,9 @@ public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWo
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get; init; }
 
+    /// <summary>Drawn in its colour without the light's shading.</summary>
+    public bool Unlit { get; init; }
+
     /// <summary>The object never moves nor changes: it may be merged with the other static draws.</summary>
     public bool IsStatic { get; init; }
 
@@ -203,7 +206,8 @@ public interface IRenderBackend
 public sealed class RenderWorld
 {
     private static readonly Comparison<TextDraw> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
-    private static readonly DrawKeyComparer KeyOrder = new();
+    // A cached delegate: sorting with an IComparer would make a new delegate on every call.
+    private static readonly Comparison<DrawKey> KeyOrder = CompareKeys;
     private readonly List<MeshRenderer> _meshes = [];
     private readonly List<SpriteRenderer> _sprites = [];
     private readonly List<ParticleBurst> _particles = [];
@@ -321,6 +325,7 @@ public sealed class RenderWorld
                     Mesh = r.Mesh,
                     Transparent = mat.IsTranslucent,
                     DoubleSided = mat.DoubleSided,
+                    Unlit = mat.Unlit,
                     IsStatic = r.IsStatic,
                     SortingOrder = r.SortingOrder,
                     Emission = mat.EmissionColor,
@@ -418,7 +423,7 @@ public sealed class RenderWorld
             _keys[i] = new DrawKey(opaque[i].SortingOrder, 0f, i);
         }
 
-        Array.Sort(_keys, 0, n, KeyOrder);
+        _keys.AsSpan(0, n).Sort(KeyOrder);
         // Reorder through the translucent list as scratch space: it is empty until the sprites,
         // particles and translucent renderers are gathered again below.
         List<MeshDraw> scratch = _translucent;
@@ -447,7 +452,7 @@ public sealed class RenderWorld
             _keys[i] = new DrawKey(d.SortingOrder, -Vector3.DistanceSquared(SortPoint(d), eye), i);
         }
 
-        Array.Sort(_keys, 0, n, KeyOrder);
+        _keys.AsSpan(0, n).Sort(KeyOrder);
         for (int i = 0; i < n; i++)
         {
             into.Add(_translucent[_keys[i].Index]);
@@ -467,19 +472,16 @@ public sealed class RenderWorld
     /// <summary>Sorting order first, then the depth key (the negated squared distance: farthest first), then gather order.</summary>
     private readonly record struct DrawKey(int Order, float Depth, int Index);
 
-    private sealed class DrawKeyComparer : IComparer<DrawKey>
+    private static int CompareKeys(DrawKey a, DrawKey b)
     {
-        public int Compare(DrawKey a, DrawKey b)
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0)
         {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
+            return c;
         }
+
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 }
 
