@@ -36,19 +36,21 @@ public sealed partial class World : IDisposable
         Log = log ?? new Log();
         Random = new RandomSource(seed);
         Haptics = new HapticsService(Clock);
-
-        // Input is completed first, so every later system (the UI routing the pointer) reads a whole frame.
-        AddSystem(new InputFrame(Input));
-        AddSystem(Audio);
         Sequences = new SequenceRunner(this);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
-        AddSystem(Physics);
         Tweens = new TweenSystem(this);
-        AddSystem(Tweens);
-        _runPosted = RunPosted;
-        AddSystem(Navigation);
         UI = new UISystem(this);
+        _runPosted = RunPosted;
+
+        // Systems take part in each frame in this order. Input is completed first, so every later
+        // system (the UI routing the pointer) reads a whole frame; animation joins by itself when
+        // the first animator wakes.
+        AddSystem(new InputFrame(Input));
+        AddSystem(Audio);
+        AddSystem(Physics);
+        AddSystem(Tweens);
+        AddSystem(Navigation);
         AddSystem(UI);
     }
 
