@@ -20,16 +20,7 @@ public class ActionEvent
     /// <summary>Removes the last registration of <paramref name="callback"/>; removing one never added is harmless.</summary>
     public void Remove(Action callback)
     {
-        int index = Array.LastIndexOf(_callbacks, callback);
-        if (index < 0)
-        {
-            return;
-        }
-
-        var next = new Action[_callbacks.Length - 1];
-        Array.Copy(_callbacks, 0, next, 0, index);
-        Array.Copy(_callbacks, index + 1, next, index, next.Length - index);
-        _callbacks = next;
+        _callbacks = CallbackArrays.WithoutLast(_callbacks, callback);
     }
 
     public void Clear() => _callbacks = [];
@@ -60,16 +51,7 @@ public class ActionEvent<T>
 
     public void Remove(Action<T> callback)
     {
-        int index = Array.LastIndexOf(_callbacks, callback);
-        if (index < 0)
-        {
-            return;
-        }
-
-        var next = new Action<T>[_callbacks.Length - 1];
-        Array.Copy(_callbacks, 0, next, 0, index);
-        Array.Copy(_callbacks, index + 1, next, index, next.Length - index);
-        _callbacks = next;
+        _callbacks = CallbackArrays.WithoutLast(_callbacks, callback);
     }
 
     public void Clear() => _callbacks = [];
@@ -112,4 +94,24 @@ public sealed class CallbackList : ActionEvent
 /// <summary>A one-argument callback list filled by scene wiring.</summary>
 public sealed class CallbackList<T> : ActionEvent<T>
 {
+}
+
+/// <summary>Copy-on-write removal shared by the callback lists.</summary>
+internal static class CallbackArrays
+{
+    /// <summary>A copy of <paramref name="callbacks"/> without the last occurrence of <paramref name="callback"/>, or the same array when it is not there.</summary>
+    public static TDelegate[] WithoutLast<TDelegate>(TDelegate[] callbacks, TDelegate callback)
+        where TDelegate : Delegate
+    {
+        int index = Array.LastIndexOf(callbacks, callback);
+        if (index < 0)
+        {
+            return callbacks;
+        }
+
+        var next = new TDelegate[callbacks.Length - 1];
+        Array.Copy(callbacks, 0, next, 0, index);
+        Array.Copy(callbacks, index + 1, next, index, next.Length - index);
+        return next;
+    }
 }
