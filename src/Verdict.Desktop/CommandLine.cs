@@ -78,7 +78,8 @@ internal static class CommandLine
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
           --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
           --headless             with --frames: run without a window (no display needed)
-          --demo NAME            run an engine demo instead of the game (physics, nav, anim, stress, gallery)
+          --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
+                                 or screens (every game screen in turn; screens:NAME stays on one)
           --help                 show this help
 
         Options that take a value also accept --name=value.

@@ -47,7 +47,11 @@ internal static class GameSession
             string? folder = OpenDataFolder(options, log, out fileLog);
             prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
-            SceneList scenes = options.Demo is null ? GameScenes.Create(gameOptions) : DemoScenes.Create(options.Demo);
+            SceneList scenes = options.Demo is null
+                ? GameScenes.Create(gameOptions)
+                : ScreensTour.Accepts(options.Demo, out string? screen)
+                    ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen) })
+                    : DemoScenes.Create(options.Demo);
             world = new World(scenes, prefs, log, options.Seed) { StrictMode = false };
             return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, log);
         }
@@ -115,7 +119,7 @@ internal static class GameSession
         world.LoadSceneNow(0);
         int frames = options.Frames ?? 1;
         var stats = new FrameStats(frames);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -199,7 +203,8 @@ internal static class GameSession
 
     private static int Play(World world, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake)
     {
-        while (!Raylib.WindowShouldClose())
+        // The game's Quit button asks the world to end; the frame that asked is finished first.
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             float frame = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             shake.Advance(frame);
@@ -217,9 +222,9 @@ internal static class GameSession
         var stats = new FrameStats(frames);
         for (int i = 0; i < frames; i++)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || world.QuitRequested)
             {
-                log.Info($"The window was closed after {i} of {frames} frames.");
+                log.Info(world.QuitRequested ? $"The game quit after {i} of {frames} frames." : $"The window was closed after {i} of {frames} frames.");
                 return options.Screenshot is null ? ExitCode.Success : ExitCode.Failure;
             }
 

@@ -10,6 +10,9 @@ public sealed record GameOptions
 
     /// <summary>Turns on the game's debug-log lines.</summary>
     public bool ShowDebug { get; init; }
+
+    /// <summary>Called after each scene of the list has been built, with its build index (demos and tools hook in here).</summary>
+    public Action<World, int>? SceneBuilt { get; init; }
 }
 
 /// <summary>The game's scene list: 0 the title screen, 1 the gameplay scene.</summary>
@@ -23,7 +26,15 @@ public static class GameScenes
     {
         options ??= new GameOptions();
         return new SceneList()
-            .Add("Title", world => TitleScene.Build(world))
-            .Add("Gameplay", world => GameplayScene.Build(world, options));
+            .Add("Title", world =>
+            {
+                TitleScene.Build(world);
+                options.SceneBuilt?.Invoke(world, Title);
+            })
+            .Add("Gameplay", world =>
+            {
+                GameplayScene.Build(world, options);
+                options.SceneBuilt?.Invoke(world, Gameplay);
+            });
     }
 }

@@ -1,35 +1,135 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.ads_analytics;
+using Verdict.Game.content.buildings;
+using Verdict.Game.content.courtroom;
+using Verdict.Game.content.hud;
 using Verdict.Game.flow;
+using Verdict.Game.hud;
+using Verdict.Game.player;
 
 namespace Verdict.Game.content;
 
-/// <summary>Scene 1: the gameplay scene. For now a lit room with the managers in place.</summary>
+/// <summary>
+/// Scene 1: the gameplay scene, loaded again for every building. Creates every manager and wires
+/// every reference they read: the level table, the player, the follow camera, the sounds, the
+/// screens and the hidden courtroom. The building itself is instantiated by the game manager.
+/// </summary>
 internal static class GameplayScene
 {
+    /// <summary>Gems per finished building.</summary>
+    public const int LevelReward = 100;
+
+    /// <summary>Gems per building finished through the rewarded ad.</summary>
+    public const int RewardedAdReward = 300;
+
+    /// <summary>Health cap for store purchases.</summary>
+    public const int MaxHealth = 30;
+
     public static void Build(World world, GameOptions options)
     {
         SceneObject managers = world.CreateObject("Managers");
         GameManager game = managers.AddComponent<GameManager>();
         game.resetPrefs = options.ResetPrefs;
         game.showDebug = options.ShowDebug;
-        managers.AddComponent<ReferenceManager>();
+        game.MaxHealth = MaxHealth;
+        game.levelReward = LevelReward;
+        game.RVReward = RewardedAdReward;
+        game.levelsData = LevelTable.Create(world);
+        UIManager ui = managers.AddComponent<UIManager>();
+        ui.showJoyStick = true;
+        ui.showTapBtn = true;
+        ReferenceManager refs = managers.AddComponent<ReferenceManager>();
+        managers.AddComponent<AdManager>();
 
-        SceneKit.Camera(world, new Vector3(-7f, 7f, 0f), new Vector3(1f, 0f, 0f), Color.FromHex("#202634"));
         SceneKit.Sun(world, new Vector3(55f, 35f, 0f));
+        BuildPlayer(world, refs);
+        BuildSounds(world, refs);
+        WirePictures(world, refs);
 
-        Color wall = Color.FromHex("#8E9AAF");
-        SceneKit.Shape(world, "Floor", PrimitiveShape.Plane, Vector3.Zero, new Vector3(1.2f, 1f, 1.2f), Color.FromHex("#CBC0AD"));
-        SceneKit.Shape(world, "WallNorth", PrimitiveShape.Box, new Vector3(6f, 1f, 0f), new Vector3(0.3f, 2f, 12f), wall);
-        SceneKit.Shape(world, "WallSouth", PrimitiveShape.Box, new Vector3(-6f, 0.25f, 0f), new Vector3(0.3f, 0.5f, 12f), wall);
-        SceneKit.Shape(world, "WallEast", PrimitiveShape.Box, new Vector3(0f, 1f, 6f), new Vector3(12f, 2f, 0.3f), wall);
-        SceneKit.Shape(world, "WallWest", PrimitiveShape.Box, new Vector3(0f, 1f, -6f), new Vector3(12f, 2f, 0.3f), wall);
-        SceneKit.Shape(world, "Desk", PrimitiveShape.Box, new Vector3(3f, 0.4f, 2f), new Vector3(1.6f, 0.8f, 0.8f), Color.FromHex("#7A5230"), shadow: true);
-        SceneKit.Shape(world, "Cabinet", PrimitiveShape.Box, new Vector3(4.5f, 0.9f, -4f), new Vector3(0.8f, 1.8f, 1.2f), Color.FromHex("#5B6C5D"), shadow: true);
-        SceneKit.Shape(world, "Plant", PrimitiveShape.Sphere, new Vector3(-4f, 0.5f, 4.5f), new Vector3(0.9f, 0.9f, 0.9f), Color.FromHex("#4F7942"), shadow: true);
+        GameplayHud.Build(world, ui, game, refs);
+        CourtroomBuilder.Build(world, refs);
+    }
 
-        SceneObject player = SceneKit.Shape(world, "Player", PrimitiveShape.Capsule, new Vector3(-2f, 1f, 0f), new Vector3(0.6f, 0.9f, 0.6f), Color.FromHex("#2F6FDE"), shadow: true);
+    private static void BuildPlayer(World world, ReferenceManager refs)
+    {
+        SceneObject player = world.CreateObject("Player");
         player.Tag = "Player";
-        SceneKit.Shape(world, "Guard", PrimitiveShape.Capsule, new Vector3(3f, 1f, -2f), new Vector3(0.6f, 0.9f, 0.6f), Color.FromHex("#C0392B"), shadow: true);
+        HumanoidRig.Build(world, player.Transform, HumanoidLook.Agent);
+        Animator animator = player.AddComponent<Animator>();
+        animator.Controller = AnimatorControllers.Player();
+        Rigidbody body = player.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+
+        SceneObject key = SceneKit.Shape(world, "PickedKey", PrimitiveShape.Box, new Vector3(0f, 2.3f, 0f), new Vector3(0.25f, 0.12f, 0.05f), Color.FromHex("#F2C14E"), player.Transform);
+        key.SetActive(false);
+        SceneObject particles = world.CreateObject("PowerUpParticles", player.Transform);
+        particles.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        particles.AddComponent<ParticleBurst>();
+        particles.SetActive(false);
+
+        Canvas health = world.CreateCanvas("PlayerHealthCanvas", 5);
+        RectTransform back = world.CreateUIObject("HealthBack", health);
+        back.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(240f, 18f));
+        back.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        RectTransform fill = world.CreateUIObject("HealthBar", back);
+        fill.Stretch(2f);
+        Image bar = fill.SceneObject.AddComponent<Image>();
+        bar.Color = Color.FromHex("#4CD964");
+        bar.FillMethod = ImageFillMethod.Horizontal;
+        bar.FillAmount = 1f;
+
+        SceneObject cameraObject = world.CreateObject("PlayerCamera");
+        cameraObject.Tag = "MainCamera";
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = Color.FromHex("#202634");
+        CameraFollowScript follow = cameraObject.AddComponent<CameraFollowScript>();
+        follow.target = player.Transform;
+        follow.distance = 4f;
+        follow.height = 5f;
+        follow.changeAngle = 1f;
+
+        ReferenceManager.PlayerData data = refs.playerData;
+        data.gamePlayer = player;
+        data.playerCamera = cameraObject;
+        data.pickedKeyObject = key;
+        data.powerUpParticles = particles;
+        data.playerHealthCanvas = health;
+        data.healthBar = bar;
+    }
+
+    private static void BuildSounds(World world, ReferenceManager refs)
+    {
+        SceneObject sounds = world.CreateObject("Sounds");
+        refs.bgSound = Source(world, sounds, SoundBank.Music, loop: true, volume: 0.45f);
+        refs.clickSound = Source(world, sounds, SoundBank.Click);
+        refs.aiHitSound = Source(world, sounds, SoundBank.GuardDeath);
+        refs.liftSound = Source(world, sounds, SoundBank.Lift);
+        refs.breakableSound = Source(world, sounds, SoundBank.Breakable);
+        refs.kidsClapSound = Source(world, sounds, SoundBank.Applause);
+    }
+
+    private static AudioSource Source(World world, SceneObject parent, string clip, bool loop = false, float volume = 1f)
+    {
+        SceneObject obj = world.CreateObject(clip, parent.Transform);
+        AudioSource source = obj.AddComponent<AudioSource>();
+        source.Clip = SoundBank.Shared[clip];
+        source.Loop = loop;
+        source.Volume = volume;
+        return source;
+    }
+
+    private static void WirePictures(World world, ReferenceManager refs)
+    {
+        GamePictures pictures = GamePictures.Shared;
+        refs.doucmentSprite = [.. pictures.DocumentSprites];
+        refs.evidenceSprite = [.. pictures.EvidenceSprites];
+        refs.buildingTextures = [.. pictures.BuildingTextures];
+        refs.buildingMat = [LevelTable.WallMaterial(world), LevelTable.FloorMaterial(world)];
+        refs.glowMaterial = new Material("Glow");
     }
 }

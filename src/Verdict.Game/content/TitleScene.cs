@@ -1,17 +1,57 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.flow;
 
 namespace Verdict.Game.content;
 
-/// <summary>Scene 0: the title screen.</summary>
-internal static class TitleScene
+/// <summary>
+/// Scene 0: the title screen. The courthouse front stands on the right; on the left the game's
+/// name, the Play button with the mission number, Settings (music, sound, vibration) and Quit.
+/// </summary>
+public static class TitleScene
 {
-    public static void Build(World world)
+    /// <summary>
+    /// Name of the object the game keeps across the load of this scene after a won mission: when
+    /// the title finds it, the title shows itself for a moment and starts the next mission alone.
+    /// </summary>
+    public const string ContinueMarkerName = "ContinueToNextMission";
+
+    /// <summary>The size the title's UI is laid out for; it scales with the window from there.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+
+    private static readonly Color Gold = Color.FromHex("#F2C14E");
+    private static readonly Color Ink = Color.FromHex("#2B2F3A");
+    private static readonly Color Mist = new(0.82f, 0.85f, 0.9f);
+    private static readonly Color Outline = new(0.08f, 0.09f, 0.13f, 0.9f);
+
+    // Painted once: every visit to the title reuses the same picture. Its first and last columns
+    // are clear, so filtering that wraps at the edges cannot draw a dark seam on the right.
+    private static readonly Lazy<Sprite> s_shade = new(PaintShade);
+
+    internal static void Build(World world)
+    {
+        Courthouse(world);
+
+        TitleScreen screen = world.CreateObject("TitleScreen").AddComponent<TitleScreen>();
+
+        SceneObject musicObject = world.CreateObject("TitleMusic");
+        AudioSource music = musicObject.AddComponent<AudioSource>();
+        music.Clip = SoundBank.Shared[SoundBank.Music];
+        music.Loop = true;
+        music.IgnoreGlobalPause = true;
+        screen.titleMusic = music;
+        screen.uiSound = screen.SceneObject.AddComponent<AudioSource>();
+
+        Menu(world, screen);
+        SettingsPopup(world, screen);
+    }
+
+    // A courthouse front: steps, columns and a pediment, so the title reads as the game.
+    private static void Courthouse(World world)
     {
         SceneKit.Camera(world, new Vector3(-7.5f, 2.2f, -1.2f), new Vector3(0f, 2.3f, 2.6f), Color.FromHex("#1B2233"));
         SceneKit.Sun(world, new Vector3(50f, 30f, 0f));
 
-        // A courthouse front: steps, columns and a pediment, so the title reads as the game.
         Color stone = Color.FromHex("#D9D2C3");
         SceneKit.Shape(world, "Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(12f, 1f, 12f), Color.FromHex("#3A4A3F"));
         for (int i = 0; i < 3; i++)
@@ -26,20 +66,222 @@ internal static class TitleScene
 
         SceneKit.Shape(world, "Roof", PrimitiveShape.Box, new Vector3(0.6f, 3.8f, 0f), new Vector3(1.4f, 0.4f, 5.6f), stone);
         SceneKit.Shape(world, "Hall", PrimitiveShape.Box, new Vector3(2.2f, 2f, 0f), new Vector3(2f, 4f, 5.4f), Color.FromHex("#B9B1A2"));
+    }
 
-        SceneKit.Text(world, "Title", "Verdict", new Vector2(0.27f, 0.3f), 96f, Color.FromHex("#F2C14E"));
-        SceneKit.Text(world, "Tagline", "Find the evidence. Free the girl.", new Vector2(0.27f, 0.41f), 26f, Color.White);
-        ScreenText play = SceneKit.Text(world, "Play", "Play", new Vector2(0.27f, 0.62f), 56f, Color.White);
-        SceneKit.Text(world, "Hint", "Press Enter or click to play", new Vector2(0.27f, 0.71f), 22f, new Color(0.8f, 0.82f, 0.88f));
+    /// <summary>The left column: name, tagline, Play with the mission number, the hint, Settings and Quit.</summary>
+    private static void Menu(World world, TitleScreen screen)
+    {
+        GamePictures pictures = GamePictures.Shared;
+        Canvas canvas = world.CreateCanvas("TitleCanvas");
+        canvas.ReferenceResolution = ReferenceResolution;
 
-        play.SceneObject.AddComponent<TitleScreen>();
+        // A dark band fading out to the right keeps the texts readable over sky and lawn alike.
+        RectTransform shade = world.CreateUIObject("Shade", canvas);
+        shade.SetAnchors(Vector2.Zero, new Vector2(0f, 1f));
+        shade.Pivot = Vector2.Zero;
+        // Starts off screen, where its clear first column lies.
+        shade.SizeDelta = new Vector2(1190f, 0f);
+        shade.AnchoredPosition = new Vector2(-40f, 0f);
+        Image shadeImage = shade.SceneObject.AddComponent<Image>();
+        shadeImage.Sprite = s_shade.Value;
+        shadeImage.RaycastTarget = false;
+
+        RectTransform column = world.CreateUIObject("Menu", canvas);
+        column.Place(new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(840f, 1000f));
+        var top = new Vector2(0.5f, 0f);
+
+        Label(world, column, "Title", "Verdict", top, new Vector2(0f, 40f), new Vector2(840f, 220f), 180f, Gold, 6f);
+        Label(world, column, "Tagline", "Find the evidence. Free the girl.", top, new Vector2(0f, 262f), new Vector2(840f, 60f), 40f, Color.White, 2f);
+        RectTransform rule = world.CreateUIObject("Rule", column);
+        rule.Place(top, new Vector2(0f, 346f), new Vector2(260f, 6f));
+        rule.SceneObject.AddComponent<Image>().Color = Gold;
+
+        Button play = ButtonWithPicture(world, column, "PlayButton", pictures.GreenButton, top, new Vector2(0f, 400f), new Vector2(540f, 180f));
+        RectTransform playRect = play.GetComponent<RectTransform>()!;
+        // Pivoted at its centre, so the button's breathing grows it evenly on every side.
+        playRect.Pivot = new Vector2(0.5f, 0.5f);
+        playRect.AnchoredPosition = new Vector2(0f, 490f);
+        Label(world, playRect, "PlayLabel", "Play", top, new Vector2(0f, 18f), new Vector2(540f, 100f), 88f, Color.White, 4f);
+        screen.missionText = Label(world, playRect, "MissionText", "Mission 1", top, new Vector2(0f, 110f), new Vector2(540f, 46f), 36f, Color.White, 2f);
+        play.OnClick.Add(screen, nameof(TitleScreen.Play));
+        screen.playButton = play;
+
+        screen.hintText = Label(world, column, "Hint", "Press Enter to play", top, new Vector2(0f, 600f), new Vector2(840f, 44f), 30f, Mist, 1.5f).SceneObject;
+        screen.nextMissionNote = Label(world, column, "NextMissionNote", "Next mission", top, new Vector2(0f, 596f), new Vector2(840f, 52f), 42f, Gold, 2.5f).SceneObject;
+        screen.nextMissionNote.SetActive(false);
+
+        Button settings = ButtonWithPicture(world, column, "SettingsButton", pictures.BlueButton, top, new Vector2(-170f, 690f), new Vector2(312f, 104f));
+        RectTransform settingsRect = settings.GetComponent<RectTransform>()!;
+        RectTransform cog = world.CreateUIObject("Cog", settingsRect);
+        cog.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(60f, 60f));
+        Image cogImage = cog.SceneObject.AddComponent<Image>();
+        cogImage.Sprite = pictures.SettingsCog;
+        cogImage.RaycastTarget = false;
+        Label(world, settingsRect, "SettingsLabel", "Settings", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(210f, 80f), 40f, Color.White, 2f);
+        settings.OnClick.Add(screen, nameof(TitleScreen.OpenSettings));
+        screen.settingsButton = settings;
+
+        Button quit = ButtonWithPicture(world, column, "QuitButton", pictures.RedButton, top, new Vector2(170f, 690f), new Vector2(312f, 104f));
+        Label(world, quit.GetComponent<RectTransform>()!, "QuitLabel", "Quit", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), 40f, Color.White, 2f);
+        quit.OnClick.Add(screen, nameof(TitleScreen.Quit));
+        screen.quitButton = quit;
+    }
+
+    /// <summary>The settings popup on a canvas above the menu: a dimmed screen, a card, three toggles with ticks and Close.</summary>
+    private static void SettingsPopup(World world, TitleScreen screen)
+    {
+        GamePictures pictures = GamePictures.Shared;
+        Canvas canvas = world.CreateCanvas("SettingsCanvas", sortingOrder: 10);
+        canvas.ReferenceResolution = ReferenceResolution;
+
+        // The dim layer takes the pointer, so nothing on the menu below can be pressed meanwhile.
+        RectTransform dim = world.CreateUIObject("SettingsPopup", canvas);
+        dim.Stretch();
+        dim.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        screen.settingsPopup = dim.SceneObject;
+
+        RectTransform card = world.CreateUIObject("Card", dim);
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 720f));
+        card.SceneObject.AddComponent<Image>().Sprite = pictures.Panel;
+
+        var top = new Vector2(0.5f, 0f);
+        Label(world, card, "SettingsTitle", "Settings", top, new Vector2(0f, 36f), new Vector2(700f, 90f), 72f, Ink, 0f);
+
+        screen.musicTickImg = Toggle(world, card, "Music", 0, screen, nameof(TitleScreen.MusicSetting), out screen.musicButton);
+        screen.effectsTickImg = Toggle(world, card, "Sound", 1, screen, nameof(TitleScreen.EffectsSetting), out screen.effectsButton);
+        screen.hapticsTickImg = Toggle(world, card, "Vibration", 2, screen, nameof(TitleScreen.HapticsSetting), out screen.hapticsButton);
+
+        Button close = ButtonWithPicture(world, card, "CloseButton", pictures.BlueButton, new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(300f, 100f));
+        Label(world, close.GetComponent<RectTransform>()!, "CloseLabel", "Close", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280f, 80f), 40f, Color.White, 2f);
+        close.OnClick.Add(screen, nameof(TitleScreen.CloseSettings));
+        screen.closeSettingsButton = close;
+
+        dim.SceneObject.SetActive(false);
+    }
+
+    /// <summary>One row of the settings card: the setting's name and a box that holds the tick while the setting is on.</summary>
+    private static SceneObject Toggle(World world, RectTransform card, string name, int row, TitleScreen screen, string operation, out Button button)
+    {
+        float y = 170f + (row * 124f);
+        Label(world, card, name + "Label", name, new Vector2(0f, 0f), new Vector2(110f, y + 10f), new Vector2(420f, 80f), 50f, Ink, 0f).Alignment = TextAnchor.MiddleLeft;
+
+        button = ButtonWithPicture(world, card, name + "Toggle", GamePictures.Shared.RoundButton, new Vector2(1f, 0f), new Vector2(-110f, y), new Vector2(100f, 100f));
+        RectTransform box = button.GetComponent<RectTransform>()!;
+        RectTransform tick = world.CreateUIObject(name + "Tick", box);
+        tick.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        Image tickImage = tick.SceneObject.AddComponent<Image>();
+        tickImage.Sprite = GamePictures.Shared.Tick;
+        tickImage.RaycastTarget = false;
+        button.OnClick.Add(screen, operation);
+        return tick.SceneObject;
+    }
+
+    /// <summary>A horizontal band, dark on the left and clear on the right, eased so no edge shows.</summary>
+    private static Sprite PaintShade()
+    {
+        const int width = 128;
+        var pixels = new Color[width];
+        for (int x = 0; x < width; x++)
+        {
+            float t = (x + 0.5f) / width;
+            float u = MathX.InverseLerp(0.5f, 0.92f, t);
+            float fade = 1f - (u * u * (3f - (2f * u)));
+            pixels[x] = new Color(0.04f, 0.05f, 0.09f, x == 0 ? 0f : 0.55f * fade);
+        }
+
+        return new Sprite("TitleShade", new Texture("TitleShade", width, 1, pixels));
+    }
+
+    private static Button ButtonWithPicture(World world, Component parent, string name, Sprite picture, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform rect = world.CreateUIObject(name, parent);
+        rect.Place(anchor, position, size);
+        Image image = rect.SceneObject.AddComponent<Image>();
+        image.Sprite = picture;
+        Button button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    private static Text Label(World world, Component parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, float outline)
+    {
+        RectTransform rect = world.CreateUIObject(name, parent);
+        rect.Place(anchor, position, size);
+        Text text = rect.SceneObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Wrap = false;
+        if (outline > 0f)
+        {
+            text.OutlineColor = Outline;
+            text.OutlineWidth = outline;
+        }
+
+        return text;
     }
 }
 
-/// <summary>Starts the gameplay scene when the player clicks or presses Enter on the title screen.</summary>
+/// <summary>
+/// Runs the title screen: applies the stored settings (first run switches them all on), shows the
+/// mission about to be played, starts the gameplay scene from Play (or Enter and Space), opens the
+/// settings popup, quits, and after a won mission carries straight on into the next one.
+/// </summary>
 public sealed class TitleScreen : Component
 {
+    /// <summary>Seconds the title stays up before the next mission starts by itself.</summary>
+    public const float ContinueDelay = 1.5f;
+
+    // Scene data, set by the title scene's builder.
+    public Button playButton = null!;
+    public Button settingsButton = null!;
+    public Button quitButton = null!;
+    public Button closeSettingsButton = null!;
+    public Button musicButton = null!;
+    public Button effectsButton = null!;
+    public Button hapticsButton = null!;
+    public Text missionText = null!;
+    public SceneObject hintText = null!;
+    public SceneObject nextMissionNote = null!;
+    public SceneObject settingsPopup = null!;
+    public SceneObject musicTickImg = null!;
+    public SceneObject effectsTickImg = null!;
+    public SceneObject hapticsTickImg = null!;
+    public AudioSource titleMusic = null!;
+    public AudioSource uiSound = null!;
+
     private bool _starting;
+    private bool _continuing;
+
+    /// <summary>True from the moment the gameplay scene has been asked for.</summary>
+    public bool IsStarting => _starting;
+
+    /// <summary>True while the title waits to start the next mission by itself.</summary>
+    public bool IsContinuing => _continuing;
+
+    protected override void Start()
+    {
+        GameSettings.SeedFirstRun();
+        GameSettings.Apply(titleMusic, musicTickImg, effectsTickImg, hapticsTickImg);
+
+        // The gameplay scene seeds a stored 0 to 1 before it plays, so that is the mission shown.
+        int mission = Preferences.GetInt(GameManager.MissionNumber, 1);
+        missionText.Value = "Mission " + (mission == 0 ? 1 : mission);
+        settingsPopup.SetActive(false);
+
+        SceneObject? marker = World.Find(TitleScene.ContinueMarkerName);
+        if (marker is not null)
+        {
+            Destroy(marker);
+            _continuing = true;
+            hintText.SetActive(false);
+            nextMissionNote.SetActive(true);
+            // A popup or a quit cannot be finished in the moment left before the mission starts.
+            settingsButton.Interactable = false;
+            quitButton.Interactable = false;
+            StartSequence(ContinueToNextMission());
+        }
+    }
 
     protected override void Update()
     {
@@ -48,10 +290,103 @@ public sealed class TitleScreen : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPointerButtonDown(0))
+        if (settingsPopup.ActiveSelf)
         {
-            _starting = true;
-            Scenes.Load(GameScenes.Gameplay);
+            if (Input.GetKeyDown(Key.Escape))
+            {
+                CloseSettings();
+            }
+
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            Play();
+            return;
+        }
+
+        // The Play button breathes gently so the eye finds it first.
+        float pulse = 1f + (0.035f * MathF.Sin(Time.UnscaledTime * 3.2f));
+        playButton.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
+    }
+
+    /// <summary>Starts the gameplay scene, which plays the stored mission; later presses are ignored.</summary>
+    public void Play()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        _starting = true;
+        Scenes.Load(GameScenes.Gameplay);
+    }
+
+    public void OpenSettings()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        Click();
+        settingsPopup.SetActive(true);
+    }
+
+    public void CloseSettings()
+    {
+        Click();
+        settingsPopup.SetActive(false);
+    }
+
+    public void MusicSetting()
+    {
+        GameSettings.ToggleMusic(titleMusic, musicTickImg);
+        Click();
+    }
+
+    public void EffectsSetting()
+    {
+        GameSettings.ToggleEffects(effectsTickImg);
+        Click();
+    }
+
+    public void HapticsSetting()
+    {
+        GameSettings.ToggleHaptics(hapticsTickImg);
+        if (GameSettings.HapticsOn)
+        {
+            // Turning vibration on lets the player feel that it works.
+            Haptics.MediumImpact();
+        }
+
+        Click();
+    }
+
+    /// <summary>Ends the game: the window closes after this frame.</summary>
+    public void Quit()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        Application.Quit();
+    }
+
+    private IEnumerator<Wait> ContinueToNextMission()
+    {
+        yield return Wait.Seconds(ContinueDelay);
+        Play();
+    }
+
+    private void Click()
+    {
+        // Muted sound effects hold this source back through the global audio pause.
+        if (uiSound.IsAlive())
+        {
+            uiSound.PlayOneShot(SoundBank.Shared[SoundBank.Click]);
         }
     }
 }

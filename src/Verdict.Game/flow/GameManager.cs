@@ -1,13 +1,49 @@
 using Verdict.Engine;
+using Verdict.Game.ads_analytics;
+using Verdict.Game.hud;
+using Verdict.Game.player;
+using Verdict.Game.ui_effects;
+using Verdict.Game.world;
 
 namespace Verdict.Game.flow;
 
 /// <summary>
-/// Owns the game flow. For now: the names of the progress keys, the start-of-scene seeding of
-/// the store and the two resets.
+/// Owns the game flow: restores the mission from the store at scene start, puts the building and
+/// the player in place, runs the start popups, decides between buildings, pays rewards, moves to
+/// the courtroom, announces the verdict and advances the mission counters. Publishes the six
+/// game-wide events and the settings toggles. Split by concern over the GameManager.*.cs files.
 /// </summary>
-public sealed class GameManager : SingletonT<GameManager>
+public sealed partial class GameManager : SingletonT<GameManager>
 {
+    public bool isPlayBtnClicked;
+    public SceneObject StoreManage = null!;
+    private bool _changeCamHeight;
+    private CameraFollowScript? _camScript;
+    private float _enemyCount;
+    private int _missionRewardEarned;
+    private bool _addAmountToBar;
+    private int _lastLevelNumber;
+    private bool _pressOnce1;
+    private bool _pressOnce2;
+    private bool _increaseTasks;
+    public bool isGameStart;
+    public bool IsGameOver;
+    public bool IsGameWin;
+    public bool isPlayerHasKey;
+    public bool isAllEvidencesCollected;
+    public bool isCurrentLevelEvidencePicked;
+
+    /// <summary>Scene data: run the developer reset of the progress keys at scene start.</summary>
+    public bool resetPrefs;
+
+    /// <summary>Scene data: print the game's debug-log lines.</summary>
+    public bool showDebug;
+
+    /// <summary>Scene data: health cap for store purchases.</summary>
+    public int MaxHealth;
+
+    private int rewardPerRewardedAdd;
+
     // Names of the progress keys. Field name and key text differ in case in three places; both are fixed.
     public static readonly string LastLevelLiftNumber = "LastLevelLiftNumber";
     public static readonly string LevelNumber = "LevelNumber";
@@ -26,14 +62,55 @@ public sealed class GameManager : SingletonT<GameManager>
     public static readonly string JudgeSceneGirl = "JudgeSceneGirl";
     public static readonly string documentSpriteNum = "documentSpriteNum";
 
-    /// <summary>Scene data: run the developer reset of the progress keys at scene start.</summary>
-    public bool resetPrefs;
+    /// <summary>Scene data: the level table. Entry L is level index L and holds L + 3 buildings.</summary>
+    public LevelData[] levelsData = [];
 
-    /// <summary>Scene data: print the game's debug-log lines.</summary>
-    public bool showDebug;
+    /// <summary>Scene data: gems per finished building.</summary>
+    public int levelReward;
 
-    /// <summary>Scene data: health cap for store purchases.</summary>
-    public int MaxHealth;
+    /// <summary>Scene data: gems per building finished through the rewarded-ad button.</summary>
+    public int RVReward;
+
+    /// <summary>The building instantiated for this scene.</summary>
+    public SceneObject generatedLevel = null!;
+
+    public delegate void PlayerAutoMove();
+
+    public delegate void MissionComplete(bool value);
+
+    public delegate void MissionFailed();
+
+    public delegate void AIPauseState();
+
+    public delegate void PauseState(bool value);
+
+    public delegate void OnLevelComplete();
+
+    /// <summary>The player is leaving through an exit lift: his movement walks him in by itself.</summary>
+    public event PlayerAutoMove? OnPlayerAutoMove;
+
+    /// <summary>The verdict: true when the mission is won. Subscribers are dropped after it fires.</summary>
+    public event MissionComplete? OnMissionComplete;
+
+    /// <summary>The player died in a building.</summary>
+    public event MissionFailed? OnMissionFailed;
+
+    /// <summary>The guards must freeze.</summary>
+    public event AIPauseState? OnAIPauseState;
+
+#pragma warning disable CS0067 // nothing in the game raises it; scenes may still subscribe
+    /// <summary>Nothing raises it; kept for the scenes that subscribe.</summary>
+    public event PauseState? onPauseState;
+#pragma warning restore CS0067
+
+    /// <summary>A building is done: the level-complete screen.</summary>
+    public event OnLevelComplete? onLevelComplete;
+
+    /// <summary>One entry of the level table: the building templates in playing order.</summary>
+    public sealed class LevelData
+    {
+        public ObjectTemplate[] levelBuildins = [];
+    }
 
     /// <summary>Clears the tallies of the current mission: used when a mission is won or restarted from its first building.</summary>
     public void ResetPrefs()
@@ -43,41 +120,21 @@ public sealed class GameManager : SingletonT<GameManager>
         Preferences.SetInt(TotalDocumentsCollected, 0);
     }
 
-    protected override void Start()
+    /// <summary>Sets an object's active flag; a missing or destroyed object is skipped.</summary>
+    public void ActiveOrHideObject(SceneObject? temp, bool value)
     {
-        SeedPrefs();
-    }
-
-    /// <summary>First-run and start-of-scene seeding of the store.</summary>
-    private void SeedPrefs()
-    {
-        if (Preferences.GetFloat(MaxPlayerHealth) == 0f)
+        if (!temp.IsAlive())
         {
-            Preferences.SetFloat(MaxPlayerHealth, 30f);
+            return;
         }
 
-        if (Preferences.GetInt(MissionNumber) == 0)
+        try
         {
-            Preferences.SetInt(MissionNumber, 1);
+            temp.SetActive(value);
         }
-
-        if (Preferences.GetInt(firstTimeGameLoad) == 0)
+        catch (InvalidOperationException)
         {
-            Preferences.SetInt(firstTimeGameLoad, 1);
-            Preferences.SetInt(playMusic, 1);
-            Preferences.SetInt(playEffects, 1);
-            Preferences.SetInt(playHaptics, 1);
-        }
-
-        Preferences.SetInt(TotalDocumentsCollected, 0);
-        if (resetPrefs)
-        {
-            InitPrefs();
-        }
-
-        if (Preferences.GetInt(LastLevelLiftNumber) == 0)
-        {
-            Preferences.SetInt(LastLevelLiftNumber, 1);
+            Debug.Log("Object Not Found");
         }
     }
 
@@ -95,4 +152,18 @@ public sealed class GameManager : SingletonT<GameManager>
         Preferences.SetInt(MissionNumber, 1);
         Preferences.SetFloat(MaxPlayerHealth, 30f);
     }
+
+    private static int BuildingsOf(LevelData[] table, int level) => table[level].levelBuildins.Length;
+
+    private int BuildingsOfLevel(int level) => BuildingsOf(levelsData, level);
+
+    private static Analytics_Mediator Analytics => Analytics_Mediator.Instance;
+
+    private static UIManager UI => UIManager.Instance!;
+
+    private static ReferenceManager Refs => ReferenceManager.Instance!;
+
+    private static BuildingData? BuildingOf(SceneObject? level) => level.IsAlive() ? level.GetComponent<BuildingData>() : null;
+
+    private static MoveSimpleUIElement? MoverOf(SceneObject obj) => obj.GetComponent<MoveSimpleUIElement>();
 }

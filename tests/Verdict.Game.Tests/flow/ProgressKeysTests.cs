@@ -44,7 +44,9 @@ public sealed class ProgressKeysTests
     [InlineData(12.5f, 12.5f)]
     public void Only_a_health_of_exactly_zero_is_refilled(float stored, float expected)
     {
+        // On a later building: the first building of a mission always starts at full health.
         var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("currentLevelSubtasks", 1);
         prefs.SetFloat("MaxPlayerHealth", stored);
         using HeadlessHost host = StartGameplay(prefs);
 
@@ -73,14 +75,14 @@ public sealed class ProgressKeysTests
     public void The_developer_reset_rewrites_progress_and_leaves_settings_store_and_pacing_keys()
     {
         var prefs = new MemoryPreferenceStore();
+        // ("RvBtnCounter" and "documentSpriteNum" are left by the reset too, but the mission's first
+        // building that follows it starts them afresh.)
         var kept = new Dictionary<string, int>
         {
             ["playMusic"] = 0,
             ["playEffects"] = 0,
             ["playHaptics"] = 0,
             ["FirstTimeGameLoad"] = 1,
-            ["RvBtnCounter"] = 3,
-            ["documentSpriteNum"] = 2,
             ["AddOnThisLevelUp"] = 1,
             ["StoreShow"] = 1,
             ["lastSelectedArmer"] = 2,
