@@ -99,6 +99,9 @@ internal sealed class UIRenderer(TextRenderer text, TextureUploads textures)
             Rlgl.CheckRenderBatchLimit(n);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
+
+            // Begin falls back to the default texture when the draw mode changes (after text, say): set ours again.
+            Rlgl.SetTexture(textureId);
             Rlgl.Color4f(c.R, c.G, c.B, c.A);
             for (int k = 0; k < n; k++)
             {

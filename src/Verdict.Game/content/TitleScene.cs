@@ -24,10 +24,6 @@ public static class TitleScene
     private static readonly Color Mist = new(0.82f, 0.85f, 0.9f);
     private static readonly Color Outline = new(0.08f, 0.09f, 0.13f, 0.9f);
 
-    // Painted once: every visit to the title reuses the same picture. Its first and last columns
-    // are clear, so filtering that wraps at the edges cannot draw a dark seam on the right.
-    private static readonly Lazy<Sprite> s_shade = new(PaintShade);
-
     internal static void Build(World world)
     {
         Courthouse(world);
@@ -75,16 +71,7 @@ public static class TitleScene
         Canvas canvas = world.CreateCanvas("TitleCanvas");
         canvas.ReferenceResolution = ReferenceResolution;
 
-        // A dark band fading out to the right keeps the texts readable over sky and lawn alike.
-        RectTransform shade = world.CreateUIObject("Shade", canvas);
-        shade.SetAnchors(Vector2.Zero, new Vector2(0f, 1f));
-        shade.Pivot = Vector2.Zero;
-        // Starts off screen, where its clear first column lies.
-        shade.SizeDelta = new Vector2(1190f, 0f);
-        shade.AnchoredPosition = new Vector2(-40f, 0f);
-        Image shadeImage = shade.SceneObject.AddComponent<Image>();
-        shadeImage.Sprite = s_shade.Value;
-        shadeImage.RaycastTarget = false;
+        Shade(world, canvas);
 
         RectTransform column = world.CreateUIObject("Menu", canvas);
         column.Place(new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(840f, 1000f));
@@ -176,20 +163,40 @@ public static class TitleScene
         return tick.SceneObject;
     }
 
-    /// <summary>A horizontal band, dark on the left and clear on the right, eased so no edge shows.</summary>
-    private static Sprite PaintShade()
+    /// <summary>
+    /// A dark band behind the menu column that fades out towards the courthouse, so the texts read
+    /// over sky and lawn alike: a solid part, then narrow strips eased from dark to clear.
+    /// </summary>
+    private static void Shade(World world, Canvas canvas)
     {
-        const int width = 128;
-        var pixels = new Color[width];
-        for (int x = 0; x < width; x++)
-        {
-            float t = (x + 0.5f) / width;
-            float u = MathX.InverseLerp(0.5f, 0.92f, t);
-            float fade = 1f - (u * u * (3f - (2f * u)));
-            pixels[x] = new Color(0.04f, 0.05f, 0.09f, x == 0 ? 0f : 0.55f * fade);
-        }
+        const float solidWidth = 560f;
+        const float fadeWidth = 560f;
+        const int strips = 28;
+        const float darkest = 0.55f;
+        var dark = new Color(0.04f, 0.05f, 0.09f, darkest);
 
-        return new Sprite("TitleShade", new Texture("TitleShade", width, 1, pixels));
+        RectTransform shade = world.CreateUIObject("Shade", canvas);
+        shade.Stretch();
+        ShadeStrip(world, shade, "Solid", 0f, solidWidth, dark);
+        float width = fadeWidth / strips;
+        for (int i = 0; i < strips; i++)
+        {
+            float t = (i + 0.5f) / strips;
+            float alpha = darkest * (1f - (t * t * (3f - (2f * t))));
+            ShadeStrip(world, shade, "Fade" + i, solidWidth + (i * width), width, dark with { A = alpha });
+        }
+    }
+
+    private static void ShadeStrip(World world, RectTransform shade, string name, float x, float width, Color color)
+    {
+        RectTransform strip = world.CreateUIObject(name, shade);
+        strip.SetAnchors(Vector2.Zero, new Vector2(0f, 1f));
+        strip.Pivot = Vector2.Zero;
+        strip.SizeDelta = new Vector2(width, 0f);
+        strip.AnchoredPosition = new Vector2(x, 0f);
+        Image image = strip.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
     }
 
     private static Button ButtonWithPicture(World world, Component parent, string name, Sprite picture, Vector2 anchor, Vector2 position, Vector2 size)
