@@ -72,7 +72,7 @@ internal static class GameplayScene
         particles.AddComponent<ParticleBurst>();
         particles.SetActive(false);
 
-        Canvas health = world.CreateCanvas("PlayerHealthCanvas", 5);
+        Canvas health = world.CreateCanvas("PlayerHealthCanvas", -5);
         RectTransform back = world.CreateUIObject("HealthBack", health);
         back.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(240f, 18f));
         back.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);

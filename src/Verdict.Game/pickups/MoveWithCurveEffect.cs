@@ -63,7 +63,6 @@ public sealed class MoveWithCurveEffect : Component
 
         if (Transform.LocalScale.X < 0.051f)
         {
-            _startFollow = false;
             if (OnCompleteAction.Count > 0)
             {
                 OnCompleteAction.Invoke();

@@ -134,6 +134,30 @@ public sealed class LevelTableTests
 
     [Theory]
     [MemberData(nameof(AllBuildings))]
+    public void Furniture_stands_clear_of_the_walls_the_lifts_and_each_other(int level, int index)
+    {
+        using HeadlessHost host = EmptyWorld();
+        SceneObject root = Instantiate(host, level, index);
+        SceneObject furniture = root.Transform.Find("Furniture")!.SceneObject;
+        Bounds[] pieces = furniture.GetComponentsInChildren<BoxCollider>().Select(c => Shrunk(c.Bounds)).ToArray();
+        Assert.NotEmpty(pieces);
+        Bounds[] others = root.GetComponentsInChildren<BoxCollider>()
+            .Where(c => !c.Transform.IsChildOf(furniture.Transform) && c.Layer != 0)
+            .Select(c => c.Bounds)
+            .ToArray();
+
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            Assert.DoesNotContain(others, o => o.Intersects(pieces[i]));
+            for (int j = i + 1; j < pieces.Length; j++)
+            {
+                Assert.False(pieces[i].Intersects(pieces[j]), $"pieces {i} and {j} overlap");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllBuildings))]
     public void A_player_dropped_at_a_start_marker_comes_to_rest_on_the_floor(int level, int index)
     {
         using HeadlessHost host = EmptyWorld();
@@ -174,6 +198,38 @@ public sealed class LevelTableTests
                 Assert.True(nav.IsWalkable(end), $"exit {exit.liftExitNumber} target on walkable floor");
                 Assert.True(nav.AreConnected(start, end), $"{marker.Name} to exit {exit.liftExitNumber}");
             }
+        }
+    }
+
+    [Fact]
+    public void Every_level_lets_the_player_arrive_in_the_second_lift_after_leaving_by_the_second_exit()
+    {
+        using HeadlessHost host = EmptyWorld();
+        GameManager.LevelData[] table = LevelTable.Create(host.World);
+        for (int level = 0; level < table.Length; level++)
+        {
+            bool chained = false;
+            for (int index = 0; index + 1 < table[level].levelBuildins.Length; index++)
+            {
+                SceneObject left = host.World.Instantiate(table[level].levelBuildins[index], Vector3.Zero, Quaternion.Identity);
+                SceneObject next = host.World.Instantiate(table[level].levelBuildins[index + 1], Vector3.Zero, Quaternion.Identity);
+                BuildingExit? exit2 = left.GetComponentsInChildren<BuildingExit>().SingleOrDefault(e => e.liftExitNumber == 2);
+                SceneObject? pos2 = Named(next, "PlayerPos2").SingleOrDefault();
+                if (exit2 is not null && pos2 is not null)
+                {
+                    chained = true;
+
+                    // The second lift of the next building is on the same side as the exit taken.
+                    Assert.Equal(MathF.Sign(exit2.Transform.Position.Z), MathF.Sign(pos2.Transform.Position.Z));
+                    Assert.NotEqual(MathF.Sign(pos2.Transform.Position.Z), MathF.Sign(Named(next, "PlayerPos1")[0].Transform.Position.Z));
+                }
+
+                host.World.Destroy(left);
+                host.World.Destroy(next);
+                host.RunFrame();
+            }
+
+            Assert.True(chained, $"level {level} never uses a second entrance lift");
         }
     }
 
@@ -282,6 +338,8 @@ public sealed class LevelTableTests
     private static string Plan(SceneObject root) => string.Join(
         ";",
         root.GetComponentsInChildren<BoxCollider>().Select(c => $"{c.Bounds.Center.X:0.0},{c.Bounds.Center.Z:0.0},{c.Bounds.Size.X:0.0},{c.Bounds.Size.Z:0.0}"));
+
+    private static Bounds Shrunk(Bounds b) => new(b.Center, Vector3.Max(b.Size - new Vector3(0.02f), Vector3.Zero));
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -218,14 +218,15 @@ public sealed class BuildingExitTests
         Vector3 target = exit.targetPos.Transform.Position;
         Vector3 way = Vector3.Normalize(Flat(target - exit.Transform.Position));
 
-        scene.StepInto(exit, at: target - (way * 0.2f));
+        scene.StepInto(exit, at: target - (way * 0.215f));
         Vector3 start = scene.Player.Transform.Position;
-        float closest = Flat(target - start).Length();
-        while (scene.Elapsed < 1f)
+        float reach = Vector3.Dot(Flat(target - start), way);
+        float closest = reach;
+        while (scene.Elapsed < 0.8f)
         {
             scene.Host.RunFrame();
             Vector3 now = scene.Player.Transform.Position;
-            Assert.InRange(Vector3.Dot(Flat(now - start), way), -1e-3f, 0.2f + 1e-3f);
+            Assert.InRange(Vector3.Dot(Flat(now - start), way), -1e-4f, reach + 1e-4f);
             closest = MathF.Min(closest, Flat(target - now).Length());
         }
 

@@ -26,7 +26,7 @@ internal static class BuildingBuilder
     public const int FixtureLayer = 14;
 
     private const float SegmentLength = 2.4f;
-    private const float FloorTile = 3.2f;
+    private const float FloorTile = 2.6f;
 
     private static readonly Color Cap = Color.FromHex("#3A3F47");
     private static readonly Color Apron = Color.FromHex("#3B4250");
@@ -45,7 +45,7 @@ internal static class BuildingBuilder
         BuildInnerWalls(kit, walls.Transform, layout);
         foreach (Prop prop in layout.Props)
         {
-            Furniture.Build(kit, furniture.Transform, prop, layout.Depth);
+            Furniture.Build(kit, furniture.Transform, prop);
         }
 
         float west = (-layout.Width / 2f) - (WallThickness / 2f);
@@ -143,8 +143,6 @@ internal static class BuildingBuilder
     /// <summary>The world and materials the builders share, and their small shape helpers.</summary>
     internal sealed class Kit(World world, BuildingMaterials materials)
     {
-        private const float DoorTop = 2.2f;
-
         public World World { get; } = world;
 
         public BuildingMaterials Materials { get; } = materials;
@@ -195,7 +193,7 @@ internal static class BuildingBuilder
                 if (gap.Lintel)
                 {
                     // The wall over a lift door: only a picture, nobody walks that high.
-                    Piece($"{name}_{piece++}", parent, alongX, at, gapFrom, gapTo, DoorTop, WallHeight, layer: -1);
+                    Piece($"{name}_{piece++}", parent, alongX, at, gapFrom, gapTo, DoorHeight, WallHeight, layer: -1);
                 }
 
                 start = gapTo;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Verdict.Game.content.buildings;
 
 /// <summary>What a room's furniture is.</summary>
@@ -9,6 +11,12 @@ internal enum PropKind
     Cabinet,
     Plant,
     Shelf,
+
+    /// <summary>A meeting table with its chairs, standing free in a room.</summary>
+    Table,
+
+    /// <summary>A pile of crates standing free in a room.</summary>
+    CratePile,
 }
 
 /// <summary>A doorway-less wall across the building, along Z, with one passage in it.</summary>
@@ -20,8 +28,8 @@ internal readonly record struct Stub(float X, bool FromNorth, float Length);
 /// <summary>An exit lift in the east wall.</summary>
 internal readonly record struct ExitLift(int Number, float Z);
 
-/// <summary>A piece of furniture standing against the north or south wall.</summary>
-internal readonly record struct Prop(PropKind Kind, float X, bool North);
+/// <summary>A piece of furniture on the floor at (<paramref name="X"/>, <paramref name="Z"/>); its front turned by <paramref name="Yaw"/> degrees from +Z.</summary>
+internal readonly record struct Prop(PropKind Kind, float X, float Z, float Yaw);
 
 /// <summary>
 /// The floor plan of one test building, worked out from its level and its place in the level:
@@ -31,8 +39,11 @@ internal readonly record struct Prop(PropKind Kind, float X, bool North);
 /// </summary>
 internal sealed class BuildingLayout
 {
-    /// <summary>Height of every wall.</summary>
-    public const float WallHeight = 2.4f;
+    /// <summary>Height of every wall: above the characters' eyes, low enough for the camera to see over.</summary>
+    public const float WallHeight = 2.2f;
+
+    /// <summary>Height of a lift door and of the cabins.</summary>
+    public const float DoorHeight = 2f;
 
     /// <summary>Thickness of every wall; the outer walls are centred on the footprint's edge.</summary>
     public const float WallThickness = 0.3f;
@@ -83,27 +94,33 @@ internal sealed class BuildingLayout
                 stubNorth = Hash(serial, room, 2) < 0.5f;
                 stubs.Add(new Stub(centre, stubNorth.Value, Depth / 3f));
             }
+            else
+            {
+                // A room without a short wall gets something to hide behind in its middle.
+                PropKind middle = Hash(serial, room, 7) < 0.5f ? PropKind.Table : PropKind.CratePile;
+                props.Add(new Prop(middle, centre, 0f, Hash(serial, room, 8) < 0.5f ? 0f : 90f));
+            }
 
             foreach (bool north in (ReadOnlySpan<bool>)[true, false])
             {
                 // Keep clear of the partitions and the outer walls, and of a stub on the same side.
                 float from = left + 1.3f, to = right - 1.3f;
-                int wanted = to - from >= 3f && Hash(serial, room, north ? 3 : 4) < 0.45f ? 2 : 1;
+                int fits = 1 + (int)((to - from) / 1.7f);
+                int wanted = Math.Clamp(fits - (Hash(serial, room, north ? 3 : 4) < 0.4f ? 1 : 0), 1, 3);
                 for (int p = 0; p < wanted && to > from; p++)
                 {
-                    float t = (p + 0.5f) / wanted;
+                    // Spread from end to end, at least 1.7 m apart, so no two pieces overlap.
+                    float t = wanted == 1 ? 0.5f : p / (float)(wanted - 1);
                     float x = from + ((to - from) * t);
                     if (stubNorth == north && MathF.Abs(x - centre) < 1.3f)
                     {
-                        x = x < centre ? centre - 1.3f : centre + 1.3f;
-                        if (x < from || x > to)
-                        {
-                            continue;
-                        }
+                        continue;
                     }
 
-                    var kind = (PropKind)(int)(Hash(serial, room * 4 + p, north ? 5 : 6) * 6f);
-                    props.Add(new Prop(kind, x, north));
+                    var kind = (PropKind)(int)(Hash(serial, (room * 4) + p, north ? 5 : 6) * 6f);
+                    float z = (Depth / 2f) - (WallThickness / 2f) - (SizeOf(kind).Z / 2f) - 0.05f;
+                    // Against the wall, its front to the room.
+                    props.Add(north ? new Prop(kind, x, z, 180f) : new Prop(kind, x, -z, 0f));
                 }
             }
         }
@@ -133,6 +150,19 @@ internal sealed class BuildingLayout
     public IReadOnlyList<Stub> Stubs { get; }
 
     public IReadOnlyList<Prop> Props { get; }
+
+    /// <summary>The solid box a piece of furniture takes up, before its turn: width (X), height, depth (Z).</summary>
+    public static Vector3 SizeOf(PropKind kind) => kind switch
+    {
+        PropKind.Crate => new Vector3(0.9f, 0.9f, 0.9f),
+        PropKind.CrateStack => new Vector3(1.38f, 1.36f, 0.7f),
+        PropKind.Desk => new Vector3(1.4f, 0.78f, 0.7f),
+        PropKind.Cabinet => new Vector3(0.6f, 1.5f, 0.5f),
+        PropKind.Plant => new Vector3(0.6f, 1.2f, 0.6f),
+        PropKind.Shelf => new Vector3(1.4f, 1.8f, 0.4f),
+        PropKind.Table => new Vector3(2.1f, 0.78f, 1.5f),
+        _ => new Vector3(1.6f, 1.3f, 1.2f),
+    };
 
     public static BuildingLayout For(int level, int index)
     {

@@ -21,14 +21,13 @@ internal static class Furniture
     private static readonly Color LeavesLight = Color.FromHex("#6E9B54");
     private static readonly Color[] Books = [Color.FromHex("#C0392B"), Color.FromHex("#2F6FDE"), Color.FromHex("#E0B33A"), Color.FromHex("#3E8E5E")];
 
-    public static void Build(Kit kit, Transform parent, Prop prop, float depth)
+    public static void Build(Kit kit, Transform parent, Prop prop)
     {
-        Vector3 size = SizeOf(prop.Kind);
-        float wall = (depth / 2f) - (BuildingLayout.WallThickness / 2f) - (size.Z / 2f) - 0.05f;
+        Vector3 size = BuildingLayout.SizeOf(prop.Kind);
         SceneObject root = kit.World.CreateObject(prop.Kind.ToString(), parent);
         root.Layer = FixtureLayer;
-        root.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.North ? wall : -wall);
-        root.Transform.LocalRotation = MathX.Euler(0f, prop.North ? 180f : 0f, 0f);
+        root.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
+        root.Transform.LocalRotation = MathX.Euler(0f, prop.Yaw, 0f);
         BoxCollider solid = root.AddComponent<BoxCollider>();
         solid.Center = new Vector3(0f, size.Y / 2f, 0f);
         solid.Size = size;
@@ -67,24 +66,44 @@ internal static class Furniture
             case PropKind.Shelf:
                 Shelf(kit, t, (int)(prop.X * 10f));
                 break;
+            case PropKind.Table:
+                Table(kit, t);
+                break;
+            case PropKind.CratePile:
+                Crate(kit, t, new Vector3(-0.38f, 0f, -0.2f), 0.8f);
+                Crate(kit, t, new Vector3(0.42f, 0f, 0.2f), 0.75f);
+                Crate(kit, t, new Vector3(-0.3f, 0.8f, -0.15f), 0.5f);
+                break;
         }
     }
-
-    private static Vector3 SizeOf(PropKind kind) => kind switch
-    {
-        PropKind.Crate => new Vector3(0.9f, 0.9f, 0.9f),
-        PropKind.CrateStack => new Vector3(1.38f, 1.36f, 0.7f),
-        PropKind.Desk => new Vector3(1.4f, 0.78f, 0.7f),
-        PropKind.Cabinet => new Vector3(0.6f, 1.5f, 0.5f),
-        PropKind.Plant => new Vector3(0.6f, 1.2f, 0.6f),
-        _ => new Vector3(1.4f, 1.8f, 0.4f),
-    };
 
     private static void Crate(Kit kit, Transform parent, Vector3 bottom, float size)
     {
         kit.Box("Crate", parent, bottom + new Vector3(0f, size / 2f, 0f), new Vector3(size, size, size), Wood);
         kit.Box("Lid", parent, bottom + new Vector3(0f, size - 0.02f, 0f), new Vector3(size + 0.02f, 0.05f, size + 0.02f), WoodDark);
         kit.Box("Band", parent, bottom + new Vector3(0f, size / 2f, 0f), new Vector3(size + 0.02f, 0.08f, size + 0.02f), WoodDark);
+    }
+
+    private static void Table(Kit kit, Transform parent)
+    {
+        kit.Box("TableTop", parent, new Vector3(0f, 0.74f, 0f), new Vector3(1.8f, 0.06f, 0.9f), WoodDark);
+        foreach (float x in (ReadOnlySpan<float>)[-0.8f, 0.8f])
+        {
+            kit.Box("TableLeg", parent, new Vector3(x, 0.36f, 0f), new Vector3(0.08f, 0.72f, 0.7f), Handle);
+        }
+
+        // Two chairs on each long side, pushed in.
+        foreach (float x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
+        {
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                kit.Box("Seat", parent, new Vector3(x, 0.45f, side * 0.6f), new Vector3(0.42f, 0.06f, 0.4f), Metal);
+                kit.Box("ChairBack", parent, new Vector3(x, 0.7f, side * 0.78f), new Vector3(0.42f, 0.5f, 0.05f), Metal);
+                kit.Box("ChairLeg", parent, new Vector3(x, 0.22f, side * 0.6f), new Vector3(0.06f, 0.44f, 0.06f), Handle);
+            }
+        }
+
+        kit.Box("Papers", parent, new Vector3(0.3f, 0.78f, 0.1f), new Vector3(0.3f, 0.02f, 0.22f), Color.FromHex("#EDEAE0"));
     }
 
     private static void Shelf(Kit kit, Transform parent, int seed)

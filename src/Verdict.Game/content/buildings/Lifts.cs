@@ -95,7 +95,7 @@ internal static class Lifts
         SceneObject floor = Moving(kit, "CabinFloor", cabin.Transform, new Vector3(0f, -0.05f, 0.975f), new Vector3(1.9f, 0.1f, 1.95f), PanelFloor);
         floor.Layer = FloorLayer;
         floor.AddComponent<BoxCollider>();
-        CabinInterior(kit, cabin.Transform, 2.2f, moving: true);
+        CabinInterior(kit, cabin.Transform, BuildingLayout.DoorHeight, moving: true);
 
         moveTween mover = cabin.AddComponent<moveTween>();
         mover.direction = movingType.y;
@@ -132,7 +132,7 @@ internal static class Lifts
     /// </summary>
     private static void DoorFrame(Kit kit, Transform lift, Material lamp)
     {
-        float wall = BuildingLayout.WallThickness, h = 2.2f, jamb = (DoorWidth / 2f) + 0.04f;
+        float wall = BuildingLayout.WallThickness, h = BuildingLayout.DoorHeight, jamb = (DoorWidth / 2f) + 0.04f;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             kit.Box("Jamb", lift, new Vector3(side * jamb, h / 2f, -wall / 2f), new Vector3(0.12f, h, wall + 0.06f), SteelLight);
@@ -153,7 +153,7 @@ internal static class Lifts
     /// <summary>The cabin's lining: side and back panels, a handrail, the light and the threshold stripe.</summary>
     private static void CabinInterior(Kit kit, Transform cabin, float backHeight, bool moving)
     {
-        const float panelHeight = 2.2f;
+        const float panelHeight = BuildingLayout.DoorHeight;
         float side = (CabinInside / 2f) - 0.05f, mid = (CabinInside / 2f) - 0.025f;
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {

@@ -135,6 +135,7 @@ public static class CourtroomBuilder
         Transform h = hall.Transform;
 
         Static(world, "Floor", PrimitiveShape.Plane, h, new Vector3(0f, 0f, 0f), new Vector3(1.5f, 1f, 1.3f), s_floor);
+        Static(world, "Ceiling", PrimitiveShape.Box, h, new Vector3(0f, 5.05f, -1f), new Vector3(15.3f, 0.1f, 12.7f), Color.FromHex("#E6DED0"));
         Static(world, "Aisle", PrimitiveShape.Box, h, new Vector3(0f, 0.005f, -1.5f), new Vector3(1.3f, 0.01f, 7f), s_carpet);
         Static(world, "WellRug", PrimitiveShape.Box, h, new Vector3(0f, 0.005f, 1.2f), new Vector3(5.5f, 0.01f, 2.2f), s_carpet);
 
@@ -157,8 +158,8 @@ public static class CourtroomBuilder
         Static(world, "Sound block", PrimitiveShape.Cylinder, h, new Vector3(-0.75f, 1.78f, 2.42f), new Vector3(0.2f, 0.015f, 0.2f), s_darkWood);
 
         // A crest on the back wall between two flags.
-        Static(world, "WallCrest", PrimitiveShape.Cylinder, h, new Vector3(0f, 3.6f, 5.02f), new Vector3(1.1f, 0.03f, 1.1f), s_gold, rotation: new Vector3(90f, 0f, 0f));
-        Static(world, "WallCrestInner", PrimitiveShape.Cylinder, h, new Vector3(0f, 3.6f, 4.99f), new Vector3(0.85f, 0.03f, 0.85f), Color.FromHex("#2E4A7A"), rotation: new Vector3(90f, 0f, 0f));
+        Static(world, "WallCrest", PrimitiveShape.Cylinder, h, new Vector3(0f, 3.75f, 5.02f), new Vector3(0.8f, 0.03f, 0.8f), s_gold, rotation: new Vector3(90f, 0f, 0f));
+        Static(world, "WallCrestInner", PrimitiveShape.Cylinder, h, new Vector3(0f, 3.75f, 4.99f), new Vector3(0.6f, 0.03f, 0.6f), Color.FromHex("#2E4A7A"), rotation: new Vector3(90f, 0f, 0f));
         Flag(world, h, "FlagLeft", new Vector3(-2.4f, 0.6f, 4.6f), Color.FromHex("#2E4A7A"), Color.FromHex("#F2F2F2"));
         Flag(world, h, "FlagRight", new Vector3(2.4f, 0.6f, 4.6f), Color.FromHex("#B3202A"), s_gold);
 
@@ -221,8 +222,9 @@ public static class CourtroomBuilder
     {
         SceneObject obj = world.CreateObject("CourtroomCamera", room);
         obj.Tag = "MainCamera";
-        var eye = new Vector3(-2.6f, 2.55f, -3.3f);
-        var look = new Vector3(0.45f, 1.45f, 1.9f);
+        // Behind the boy's left shoulder: the evidence in his hands, the judge, the girl beside him.
+        var eye = new Vector3(-3f, 2.7f, -1.2f);
+        var look = new Vector3(0.4f, 1.45f, 1.9f);
         obj.Transform.LocalPosition = eye;
         obj.Transform.LocalRotation = MathX.LookRotation(look - eye);
         Camera camera = obj.AddComponent<Camera>();
@@ -334,8 +336,8 @@ public static class CourtroomBuilder
             burst.Gravity = new Vector3(0f, -4f, 0f);
             burst.Drag = 0.9f;
             burst.Lifetime = 2.4f;
-            burst.StartSize = 0.09f;
-            burst.EndSize = 0.07f;
+            burst.StartSize = 0.07f;
+            burst.EndSize = 0.05f;
             burst.StartColor = colours[i];
             burst.EndColor = colours[i].WithAlpha(0.2f);
         }

@@ -81,10 +81,8 @@ public static class GameplayHud
 
         public void BuildAll()
         {
+            // The three control flags (showJoyStick, showTapBtn, showGameplayUICanvas) are the scene's choice, set by its builder.
             RegisterTemplates(world);
-            ui.showJoyStick = true;
-            ui.showTapBtn = true;
-            ui.showGameplayUICanvas = false;
             ui.girlImgOfJudgeScene = [.. _pictures.GirlPortraits];
 
             BuildHud();
@@ -304,13 +302,13 @@ public static class GameplayHud
                 Image card = DocumentCard(group, i, picture);
                 if (i == HudAnimations.EvidenceIndex)
                 {
-                    Image badge = Picture(world, "FoundBadge", card, _pictures.EvidenceMark, TopRight, new Vector2(34f, -34f), new Vector2(96f, 96f));
+                    Image badge = Picture(world, "FoundBadge", card, _pictures.EvidenceMark, TopRight, new Vector2(22f, -14f), new Vector2(84f, 84f));
                     badge.SceneObject.SetActive(false);
                 }
             }
 
             RectTransform holder = Node(world, "CollectHolder", group, Top, new Vector2(0f, 325f), new Vector2(560f, 150f));
-            Button collect = PushButton(world, "CollectBtn", holder, _pictures.GreenButton, "Collect", 64f, Centre, Vector2.Zero, new Vector2(520f, 150f), Color.FromHex("#1D7A38"));
+            Button collect = PushButton(world, "CollectBtn", holder, _pictures.GreenButton, "Collect", 72f, Centre, Vector2.Zero, new Vector2(520f, 150f), Color.FromHex("#1D7A38"));
             collect.OnClick.Add(() => game.nextSubTask(1));
 
             ui.tapBtnToCollectEvi = Label(world, "TapBtnToCollectEvi", holder, "Tap to collect", 40f, Gold, Top, new Vector2(0f, 165f), new Vector2(520f, 60f), TextAnchor.MiddleCenter, GoldOutline).SceneObject;
@@ -355,7 +353,7 @@ public static class GameplayHud
         private void BuildMissionComplete(Canvas screens)
         {
             RectTransform screen = ScreenRoot(world, "MissionCompletePannel", screens);
-            RectTransform card = Card(world, screen, new Vector2(0f, 40f), new Vector2(1100f, 820f), _pictures.YellowButton, 760f, out _, "Mission Complete", 76f);
+            RectTransform card = Card(world, screen, new Vector2(0f, 30f), new Vector2(1100f, 760f), _pictures.YellowButton, 760f, out _, "Mission Complete", 76f);
 
             RectTransform total = Node(world, "MissionReward", card, Top, new Vector2(0f, 110f), new Vector2(620f, 150f));
             RectTransform bigGem = Picture(world, "Gem", total, _pictures.GemLarge, Left, Vector2.Zero, new Vector2(150f, 150f)).RectTransform;
@@ -365,7 +363,7 @@ public static class GameplayHud
             ui.rewardTextInMissionScreen = RewardRow(card, "BaseReward", "Mission reward", 300f);
             ui.rvBtnText = RewardRow(card, "TotalEarned", "Earned with bonuses", 390f);
 
-            Button next = PushButton(world, "ContinueBtn", card, _pictures.GreenButton, "Continue", 68f, Top, new Vector2(0f, 560f), new Vector2(560f, 160f), Color.FromHex("#1D7A38"));
+            Button next = PushButton(world, "ContinueBtn", card, _pictures.GreenButton, "Continue", 72f, Top, new Vector2(0f, 510f), new Vector2(560f, 160f), Color.FromHex("#1D7A38"));
             next.OnClick.Add(game, nameof(GameManager.LoadNextLevel));
 
             ui.gemsCounter = BalancePill(world, "MissionBalance", screen, out _missionBalance, out RectTransform balanceGem).SceneObject;
@@ -400,7 +398,7 @@ public static class GameplayHud
             Picture(world, "Gem", stake, _pictures.Gem, Right, new Vector2(-230f, 0f), new Vector2(70f, 70f));
             ui.rewardTextInMissionFail = Label(world, "RewardTextInMissionFail", stake, "00", 52f, Gold, Right, Vector2.Zero, new Vector2(220f, 70f), TextAnchor.MiddleRight, GoldOutline);
 
-            Button restart = PushButton(world, "RestartBtn", card, _pictures.GreenButton, "Restart", 60f, Top, new Vector2(-250f, 700f), new Vector2(460f, 150f), Color.FromHex("#1D7A38"));
+            Button restart = PushButton(world, "RestartBtn", card, _pictures.GreenButton, "Restart", 72f, Top, new Vector2(-250f, 700f), new Vector2(460f, 150f), Color.FromHex("#1D7A38"));
             restart.OnClick.Add(game, nameof(GameManager.LoadFirstSubTask));
 
             // Watching an ad continues the mission from its first building without evidence.

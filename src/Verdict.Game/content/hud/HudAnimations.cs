@@ -9,7 +9,7 @@ namespace Verdict.Game.content.hud;
 /// burst of gems paid for a building or a mission. Clips key the children by name, as offsets
 /// from the pose the builder gives them.
 /// </summary>
-internal static class HudAnimations
+public static class HudAnimations
 {
     /// <summary>Documents on the end-of-building screen; the evidence card takes the fourth place (child 3).</summary>
     public const int DocumentCount = 5;
@@ -19,10 +19,10 @@ internal static class HudAnimations
     /// <summary>Gems in one burst.</summary>
     public const int GemCount = 10;
 
-    public static readonly Vector2 CardSize = new(176f, 220f);
+    public static readonly Vector2 CardSize = new(192f, 240f);
 
     /// <summary>How far apart the fanned-out cards stand.</summary>
-    public const float FanPitch = 200f;
+    public const float FanPitch = 212f;
 
     private const float FanTime = 0.45f;
 
@@ -58,9 +58,9 @@ internal static class HudAnimations
             if (i == EvidenceIndex)
             {
                 // The evidence steps out of the row to the middle, lifted and enlarged.
-                Vector2 centre = new Vector2(0f, -36f) - StackPosition(i);
+                Vector2 centre = new Vector2(0f, -8f) - StackPosition(i);
                 clip.PositionKey(path, 0.9f, Offset(i, FanPosition(i))).PositionKey(path, 1.3f, new Vector3(centre, 0f));
-                clip.ScaleKey(path, 1.3f, 1.3f);
+                clip.ScaleKey(path, 1.3f, 1.18f);
             }
             else
             {
@@ -101,7 +101,7 @@ internal static class HudAnimations
         {
             string path = GemName(i);
             float angle = i * MathF.Tau / GemCount;
-            float radius = i % 2 == 0 ? 240f : 170f;
+            float radius = i % 2 == 0 ? 210f : 150f;
             var spot = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
             ring.PositionKey(path, 0f, Vector3.Zero).PositionKey(path, 0.35f, spot);
             ring.ScaleKey(path, 0f, 0.2f).ScaleKey(path, 0.2f, 1.25f).ScaleKey(path, 0.35f, 1f);

@@ -37,7 +37,8 @@ internal static class HudKit
         Canvas canvas = world.CreateCanvas(name, sortingOrder);
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = Reference;
-        canvas.MatchWidthOrHeight = 0.5f;
+        // Landscape: the height decides the scale, so a wide window gains room at the sides instead of losing it at the top and bottom.
+        canvas.MatchWidthOrHeight = 1f;
         return canvas;
     }
 
