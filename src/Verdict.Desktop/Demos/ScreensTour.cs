@@ -159,6 +159,9 @@ internal sealed class ScreensTour : Component
         judge.TapAndHoldForDocumentsToShow();
         yield return Wait.For(StartSequence(Show("evidence", 0.6f)));
 
+        // Held long enough for every item, even when hurrying to a later screen.
+        yield return Wait.UnscaledSeconds(0.6f);
+
         judge.UnholdTapToStopDocumentsToShow();
         while (!UI.missionCompletePannel.ActiveSelf)
         {
@@ -174,6 +177,11 @@ internal sealed class ScreensTour : Component
         }
 
         yield return Wait.For(StartSequence(Show("loading", 1f)));
+
+        while (World.ActiveSceneBuildIndex != GameScenes.Title)
+        {
+            yield return Wait.Frame;
+        }
 
         while (World.ActiveSceneBuildIndex != GameScenes.Gameplay || GameManager.Instance is null)
         {

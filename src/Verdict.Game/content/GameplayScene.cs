@@ -72,16 +72,21 @@ internal static class GameplayScene
         particles.AddComponent<ParticleBurst>();
         particles.SetActive(false);
 
+        // The floating health display: a small bar that rides above the player's head.
         Canvas health = world.CreateCanvas("PlayerHealthCanvas", -5);
+        health.ReferenceResolution = new Vector2(1920f, 1080f);
         RectTransform back = world.CreateUIObject("HealthBack", health);
-        back.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(240f, 18f));
-        back.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        back.Place(Vector2.Zero, Vector2.Zero, new Vector2(150f, 18f));
+        back.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 0.75f);
         RectTransform fill = world.CreateUIObject("HealthBar", back);
-        fill.Stretch(2f);
+        fill.Stretch(3f);
         Image bar = fill.SceneObject.AddComponent<Image>();
         bar.Color = Color.FromHex("#4CD964");
         bar.FillMethod = ImageFillMethod.Horizontal;
-        bar.FillAmount = 1f;
+        bar.FillAmount = Math.Clamp(Preferences.GetFloat(GameManager.MaxPlayerHealth, 30f) / 30f, 0f, 1f);
+        FloatingHealthBar floating = health.SceneObject.AddComponent<FloatingHealthBar>();
+        floating.player = player;
+        floating.bar = back;
 
         SceneObject cameraObject = world.CreateObject("PlayerCamera");
         cameraObject.Tag = "MainCamera";

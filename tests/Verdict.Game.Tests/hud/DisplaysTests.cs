@@ -144,6 +144,21 @@ public sealed class DisplaysTests
         Assert.True(UI.EvidencesBarInLevels[0].Transform.GetChild(0).GetChild(0).SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_papers_without_evidence_show_the_picture_of_the_mission_just_chosen(int seed)
+    {
+        // The last mission's picture is still stored while the screens are built.
+        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("documentSpriteNum", 5));
+        using HeadlessHost host = Gameplay(prefs, seed: seed);
+        Manager.CallOnCompleteLevel();
+
+        Sprite expected = Refs.doucmentSprite[prefs.GetInt("documentSpriteNum")];
+        Assert.Same(expected, UI.docmntAnimWithoutEviInLevel.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Sprite);
+    }
+
     [Fact]
     public void The_document_bar_eases_towards_the_share_of_guards_defeated()
     {

@@ -74,10 +74,8 @@ public static class GameplayHud
         private readonly HudPictures _hud = HudPictures.Shared;
         private readonly int _document = world.Preferences.GetInt(GameManager.documentSpriteNum);
 
-        // Filled by the end screens, gathered into allTotalGemsTextField at the end.
-        private Text _levelBalance = null!;
+        // The gem icon of the level-complete balance: where the burst gems land.
         private RectTransform _levelBalanceGem = null!;
-        private Text _missionBalance = null!;
 
         public void BuildAll()
         {
@@ -122,9 +120,9 @@ public static class GameplayHud
             Button tap = IconButton(world, "TapBtn", hud, _pictures.RoundButton, _hud.Bat, BottomRight, new Vector2(-110f, -90f), 260f);
             ui.TapBtn = tap.SceneObject;
 
-            // Document bar, top centre: the stack icon, then the track that fills as guards fall.
+            // Document bar, top centre below the player's health bar: the stack icon, then the track that fills as guards fall.
             const float barWidth = 700f, iconSize = 116f, trackWidth = 590f;
-            RectTransform bar = Node(world, "DocumentBar", hud, Top, new Vector2(0f, 40f), new Vector2(barWidth, iconSize));
+            RectTransform bar = Node(world, "DocumentBar", hud, Top, new Vector2(0f, 76f), new Vector2(barWidth, iconSize));
             Picture(world, "DocumentIcon", bar, _pictures.DocumentBarIcon, Left, Vector2.Zero, new Vector2(iconSize, iconSize));
             Image track = Picture(world, "Track", bar, null, Right, Vector2.Zero, new Vector2(trackWidth, 64f), new Color(0.04f, 0.06f, 0.13f, 0.85f));
             RectTransform fillRect = world.CreateUIObject("Fill", track);
@@ -239,8 +237,8 @@ public static class GameplayHud
             ui.noThanksBtn = noThanks.SceneObject;
             noThanks.SceneObject.SetActive(false);
 
-            ui.GemBar = BalancePill(world, "GemBar", screen, out _levelBalance, out _levelBalanceGem).SceneObject;
-            ui.levelCompleteTotalGems = _levelBalance;
+            ui.GemBar = BalancePill(world, "GemBar", screen, out Text balance, out _levelBalanceGem).SceneObject;
+            ui.levelCompleteTotalGems = balance;
 
             ui.levelCompletePannel = screen.SceneObject;
             screen.SceneObject.SetActive(false);
@@ -337,6 +335,7 @@ public static class GameplayHud
             Animator animator = group.SceneObject.AddComponent<Animator>();
             animator.Controller = HudAnimations.DocumentsWithoutEvidence();
             animator.Enabled = false;
+            group.SceneObject.AddComponent<MissionDocumentPictures>();
             ui.docmntAnimWithoutEviInLevel = group.SceneObject;
             group.SceneObject.SetActive(false);
         }
@@ -366,8 +365,8 @@ public static class GameplayHud
             Button next = PushButton(world, "ContinueBtn", card, _pictures.GreenButton, "Continue", 72f, Top, new Vector2(0f, 510f), new Vector2(560f, 160f), Color.FromHex("#1D7A38"));
             next.OnClick.Add(game, nameof(GameManager.LoadNextLevel));
 
-            ui.gemsCounter = BalancePill(world, "MissionBalance", screen, out _missionBalance, out RectTransform balanceGem).SceneObject;
-            ui.missionTotalGemsText = _missionBalance;
+            ui.gemsCounter = BalancePill(world, "MissionBalance", screen, out Text balance, out RectTransform balanceGem).SceneObject;
+            ui.missionTotalGemsText = balance;
             ui.missionGemsEndPos = Node(world, "MissionGemsEndPos", balanceGem, Centre, Vector2.Zero, new Vector2(10f, 10f)).SceneObject;
 
             ui.missionCompletePannel = screen.SceneObject;

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Takes a screenshot of every game screen into docs/screens/ (needs Xvfb: apt-get install -y xvfb).
+# Each screen is reached by the screens tour (--demo screens:NAME); a headless run first finds the
+# frame where the screen appears, the window run then shoots a little after it.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=docs/screens
+mkdir -p "$out"
+dotnet build -c Release src/Verdict.Desktop >/dev/null
+settle() { # frames to wait after a screen appears, so its animations have played
+  case $1 in
+    levelcomplete|levelcomplete-noevidence) echo 200 ;;
+    courtroom) echo 420 ;;
+    hud|missioncomplete) echo 90 ;;
+    evidence) echo 75 ;;
+    loading) echo 40 ;;
+    *) echo 45 ;;
+  esac
+}
+for screen in ${SCREENS:-title start briefing hud settings levelcomplete later levelcomplete-noevidence courtroom evidence missioncomplete loading missionfailed}; do
+  data=$(mktemp -d)
+  reached=$(dotnet run -c Release --no-build --project src/Verdict.Desktop -- --headless --frames 4000 --data-dir "$data" \
+    --demo "screens:$screen" 2>/dev/null | sed -n "s/^screens: $screen at frame \([0-9]*\)$/\1/p" | head -1)
+  if [ -z "$reached" ]; then echo "$screen: never reached" >&2; exit 1; fi
+  frames=$((reached + $(settle "$screen")))
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --no-build --project src/Verdict.Desktop -- \
+    --data-dir "$(mktemp -d)" --frames "$frames" --demo "screens:$screen" --screenshot "$out/$screen.png" >/dev/null 2>&1
+  echo "$screen: frame $frames -> $out/$screen.png"
+done
