@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Verdict.Engine;
+using Verdict.Engine.Hosting;
+using Verdict.Engine.Prefs;
+using Verdict.Game.content;
+
+namespace Verdict.Bench.Scenarios;
+
+/// <summary>
+/// Building to building: every building is a fresh load of the gameplay scene (managers, screens,
+/// courtroom, player, the building itself). Walks the level table's buildings in turn through the
+/// real scene load and prints the median and worst time from the load request to the first frame
+/// of the new building, and the bytes allocated per load. The first loads warm the JIT and the
+/// shared pictures and are not counted.
+/// </summary>
+public static class ReloadScenario
+{
+    public const string Name = "reload";
+
+    private const int WarmUpLoads = 10;
+    private const int MeasuredLoads = 90;
+
+    public static void Run(TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("FirstTimeGameLoad", 1);
+        using var host = new HeadlessHost(GameScenes.Create(), prefs, seed: 1, strict: true);
+        host.Start(GameScenes.Gameplay);
+        host.RunFrames(2);
+
+        var milliseconds = new double[MeasuredLoads];
+        long allocated = 0;
+        for (int load = 0; load < WarmUpLoads + MeasuredLoads; load++)
+        {
+            // The next building of the table, as a finished building leads to it.
+            int level = load / 6 % 4;
+            int building = load % (level + 3);
+            prefs.SetInt("currentLevelNumber", level);
+            prefs.SetInt("LevelNumber", level);
+            prefs.SetInt("currentLevelSubtasks", building);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            using (host.World.MakeCurrent())
+            {
+                Scenes.Load(GameScenes.Gameplay);
+            }
+
+            host.RunFrames(2);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (load >= WarmUpLoads)
+            {
+                milliseconds[load - WarmUpLoads] = ms;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Array.Sort(milliseconds);
+        Figures.Print(output, "reload-median-ms", milliseconds[MeasuredLoads / 2]);
+        Figures.Print(output, "reload-max-ms", milliseconds[^1]);
+        Figures.Print(output, "alloc-bytes-per-reload", allocated / MeasuredLoads);
+    }
+}
