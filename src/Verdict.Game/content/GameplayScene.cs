@@ -4,6 +4,7 @@ using Verdict.Game.ads_analytics;
 using Verdict.Game.content.buildings;
 using Verdict.Game.content.courtroom;
 using Verdict.Game.content.hud;
+using Verdict.Game.content.player;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
 using Verdict.Game.player;
@@ -42,6 +43,9 @@ internal static class GameplayScene
         ReferenceManager refs = managers.AddComponent<ReferenceManager>();
         managers.AddComponent<AdManager>();
 
+        // The three fixed buildings a level set-up script may place: the first mission's.
+        refs.buildingData = Array.ConvertAll(game.levelsData[0].levelBuildins[..3], b => new ReferenceManager.BuildingData { building = b });
+
         SceneKit.Sun(world, new Vector3(55f, 35f, 0f));
         BuildPlayer(world, refs);
         BuildSounds(world, refs);
@@ -51,61 +55,7 @@ internal static class GameplayScene
         CourtroomBuilder.Build(world, refs);
     }
 
-    private static void BuildPlayer(World world, ReferenceManager refs)
-    {
-        SceneObject player = world.CreateObject("Player");
-        player.Tag = "Player";
-        HumanoidRig.Build(world, player.Transform, HumanoidLook.Agent);
-        Animator animator = player.AddComponent<Animator>();
-        animator.Controller = AnimatorControllers.Player();
-        Rigidbody body = player.AddComponent<Rigidbody>();
-        body.FreezeRotation = true;
-        CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-
-        SceneObject key = SceneKit.Shape(world, "PickedKey", PrimitiveShape.Box, new Vector3(0f, 2.3f, 0f), new Vector3(0.25f, 0.12f, 0.05f), Color.FromHex("#F2C14E"), player.Transform);
-        key.SetActive(false);
-        SceneObject particles = world.CreateObject("PowerUpParticles", player.Transform);
-        particles.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        particles.AddComponent<ParticleBurst>();
-        particles.SetActive(false);
-
-        // The floating health display: a small bar that rides above the player's head.
-        Canvas health = world.CreateCanvas("PlayerHealthCanvas", -5);
-        health.ReferenceResolution = new Vector2(1920f, 1080f);
-        RectTransform back = world.CreateUIObject("HealthBack", health);
-        back.Place(Vector2.Zero, Vector2.Zero, new Vector2(150f, 18f));
-        back.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 0.75f);
-        RectTransform fill = world.CreateUIObject("HealthBar", back);
-        fill.Stretch(3f);
-        Image bar = fill.SceneObject.AddComponent<Image>();
-        bar.Color = Color.FromHex("#4CD964");
-        bar.FillMethod = ImageFillMethod.Horizontal;
-        bar.FillAmount = Math.Clamp(Preferences.GetFloat(GameManager.MaxPlayerHealth, 30f) / 30f, 0f, 1f);
-        FloatingHealthBar floating = health.SceneObject.AddComponent<FloatingHealthBar>();
-        floating.player = player;
-        floating.bar = back;
-
-        SceneObject cameraObject = world.CreateObject("PlayerCamera");
-        cameraObject.Tag = "MainCamera";
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Color.FromHex("#202634");
-        CameraFollowScript follow = cameraObject.AddComponent<CameraFollowScript>();
-        follow.target = player.Transform;
-        follow.distance = 4f;
-        follow.height = 5f;
-        follow.changeAngle = 1f;
-
-        ReferenceManager.PlayerData data = refs.playerData;
-        data.gamePlayer = player;
-        data.playerCamera = cameraObject;
-        data.pickedKeyObject = key;
-        data.powerUpParticles = particles;
-        data.playerHealthCanvas = health;
-        data.healthBar = bar;
-    }
+    private static void BuildPlayer(World world, ReferenceManager refs) => PlayerBuilder.Build(world, refs);
 
     private static void BuildSounds(World world, ReferenceManager refs)
     {

@@ -12,15 +12,17 @@ namespace Verdict.Game.pickups;
 /// </summary>
 public sealed class MoveWithCurveEffect : Component
 {
+    private static readonly Vector3 s_landingLift = new(0f, 0.05f, 0f);
+
     /// <summary>Called once per flight, when the item has shrunk away; filled by scene wiring.</summary>
     public CallbackList OnCompleteAction = new();
 
+    /// <summary>True once the item is gliding to <see cref="endPos"/>.</summary>
     private bool _startFollow;
 
     /// <summary>Scene data: where the item glides to; may be missing.</summary>
     public SceneObject endPos = null!;
 
-    private static readonly Vector3 s_landingLift = new(0f, 0.05f, 0f);
     private Action? _glide;
 
     protected override void Awake() => _glide = StartGlide;
@@ -30,7 +32,8 @@ public sealed class MoveWithCurveEffect : Component
     /// <summary>Starts the flight: up and slightly larger over 0.4 s, then the glide.</summary>
     public void catchEffect()
     {
-        // A new flight: whatever a previous one left running or set must not finish this one early.
+        // A new flight: the last one ended shrunk and gliding, and must not count as landed at
+        // once; and a flight cut short by hiding the item must not finish this one either.
         Tweens.Kill(Transform);
         _startFollow = false;
         Tweens.Scale(Transform, 0.06f, 0.4f);
@@ -61,6 +64,7 @@ public sealed class MoveWithCurveEffect : Component
             Debug.Log("End Pos not defined");
         }
 
+        // The 2 s shrink ends at 0.05, so the callbacks fire when that tween finishes.
         if (Transform.LocalScale.X < 0.051f)
         {
             if (OnCompleteAction.Count > 0)

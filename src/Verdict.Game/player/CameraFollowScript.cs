@@ -4,19 +4,36 @@ using Verdict.Engine;
 namespace Verdict.Game.player;
 
 /// <summary>
-/// The game camera: trails <see cref="target"/> from behind and above, looking at it. Level
-/// start-up pulls it back at the start of each later building by writing <see cref="distance"/>.
+/// The game camera: trails <see cref="target"/> from behind and above with damped heading and
+/// height, looking at a point <see cref="changeAngle"/> above it. With no heading damping it keeps
+/// the heading the scene gave it and only follows in position and height. Level start-up pulls it
+/// back at the start of each later building by writing <see cref="distance"/>.
 /// </summary>
 public sealed class CameraFollowScript : Component
 {
-    public Transform target = null!;
+    /// <summary>What the camera follows.</summary>
+    public Transform? target;
+
+    /// <summary>Horizontal distance behind the target.</summary>
     public float distance = 4f;
+
+    /// <summary>Height above the target.</summary>
     public float height = 5f;
+
+    /// <summary>Heading damping, per second; 0 keeps the camera's own heading.</summary>
     public float rotationDamping;
+
+    /// <summary>Height damping, per second.</summary>
     public float heightDamping = 1f;
+
+    /// <summary>Height above the target's position of the point the camera looks at.</summary>
     public float changeAngle;
+
+    /// <summary>At scene start, follow <see cref="bikeObject"/> instead of <see cref="target"/>.</summary>
     public bool findBikeTarget;
-    public SceneObject bikeObject = null!;
+
+    /// <summary>The alternative target.</summary>
+    public SceneObject? bikeObject;
 
     protected override void Start()
     {
@@ -33,12 +50,24 @@ public sealed class CameraFollowScript : Component
             return;
         }
 
-        // Behind the target along its heading, at the set height, looking at the target.
-        Vector3 heading = target.Forward;
-        heading.Y = 0f;
-        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitX;
         Vector3 focus = target.Position;
-        Transform.Position = focus - (heading * distance) + (Vector3.UnitY * height);
-        Transform.LookAt(focus + (Vector3.UnitY * changeAngle));
+        CameraTrail.Follow(Transform, focus, target.EulerAngles.Y, distance, height, rotationDamping, heightDamping, Time.DeltaTime);
+        Transform.LookAt(focus + new Vector3(0f, changeAngle, 0f));
+    }
+}
+
+/// <summary>The trailing rule both follow cameras share: damped heading and height, then the place behind the target.</summary>
+internal static class CameraTrail
+{
+    public static void Follow(Transform camera, Vector3 focus, float wantedHeading, float distance, float height, float rotationDamping, float heightDamping, float deltaTime)
+    {
+        float wantedHeight = focus.Y + height;
+        // The short way round: from 170° towards −170° is a turn of 20°, not 340°.
+        float heading = MathX.LerpAngle(camera.EulerAngles.Y, wantedHeading, rotationDamping * deltaTime);
+        float newHeight = MathX.Lerp(camera.Position.Y, wantedHeight, heightDamping * deltaTime);
+        Vector3 back = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0f, heading, 0f)) * distance;
+        Vector3 position = focus - back;
+        position.Y = newHeight;
+        camera.Position = position;
     }
 }

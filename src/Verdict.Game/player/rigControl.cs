@@ -27,10 +27,10 @@ public sealed class rigControl : Component, IAnimatorIKHandler
     /// <summary>The points the hands and feet are pinned to; each may be missing.</summary>
     public sealed class IKPointsClass
     {
-        public Transform rightHand = null!;
-        public Transform leftHand = null!;
-        public Transform rightFoot = null!;
-        public Transform leftFoot = null!;
+        public Transform? rightHand;
+        public Transform? leftHand;
+        public Transform? rightFoot;
+        public Transform? leftFoot;
     }
 
     protected override void Awake() => _playerAnim = GetComponent<Animator>();

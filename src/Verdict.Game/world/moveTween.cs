@@ -41,10 +41,10 @@ public enum permission
 public sealed class moveTween : Component
 {
     /// <summary>Fired when a one-way move ends; bound by scene wiring.</summary>
-    public ActionEvent OnCompleteTween = new();
+    public CallbackList OnCompleteTween = new();
 
     /// <summary>Fired 1 s after <see cref="OnCompleteTween"/>.</summary>
-    public ActionEvent OnCompleteSecTween = new();
+    public CallbackList OnCompleteSecTween = new();
 
     public movingType direction;
 
@@ -72,6 +72,8 @@ public sealed class moveTween : Component
     public bool assignTag;
 
     public bool rotateTires;
+
+    private Action? _manage;
 
     protected override void OnEnable()
     {
@@ -119,7 +121,7 @@ public sealed class moveTween : Component
         }
 
         bool oneWay = movement == movementType.linear;
-        Tweens.MoveTo(SceneObject, new TweenArgs
+        Tween move = Tweens.MoveTo(SceneObject, new TweenArgs
         {
             X = x,
             Y = y,
@@ -129,8 +131,13 @@ public sealed class moveTween : Component
             Space = TweenSpace.Local,
             Ease = Ease.Linear,
             Loop = oneWay ? TweenLoop.Once : TweenLoop.PingPong,
-            OnComplete = oneWay ? nameof(manageTween) : null,
         });
+
+        // The completion goes to this mover only, not to every mover on the object.
+        if (oneWay)
+        {
+            move.OnComplete(_manage ??= manageTween);
+        }
     }
 
     /// <summary>A one-way move has ended: the completion callbacks, and the retag when asked.</summary>
@@ -151,12 +158,20 @@ public sealed class moveTween : Component
 
     public void activeSecEvent() => OnCompleteSecTween?.Invoke();
 
-    /// <summary>Activates the player's object; for scene wiring on the callback lists.</summary>
-    public void ActivePlayer() => ReferenceManager.Instance!.playerData.gamePlayer.SetActive(true);
+    /// <summary>Activates the player's object; for scene wiring on the callback lists. A scene without a player is left alone.</summary>
+    public void ActivePlayer()
+    {
+        SceneObject? player = ReferenceManager.Instance?.playerData.gamePlayer;
+        if (player.IsAlive())
+        {
+            player.SetActive(true);
+        }
+    }
 
     /// <summary>Waits <see cref="delay"/> seconds and ends; nothing else.</summary>
     public void startTires() => StartSequence(WaitDelay());
 
+    /// <summary>Kept for scene wiring; it does nothing.</summary>
     public void checkRotateScripts(bool active)
     {
     }

@@ -7,7 +7,7 @@ using Verdict.Game.world;
 
 namespace Verdict.Game.Tests.content;
 
-/// <summary>The level table and its test buildings: what level start-up and the exits rely on.</summary>
+/// <summary>The level table and its shipped buildings: what level start-up, the exits and the guards rely on.</summary>
 public sealed class LevelTableTests
 {
     private static readonly int[] SightBlockers = [9, 10, 14];
@@ -35,8 +35,9 @@ public sealed class LevelTableTests
         using HeadlessHost host = EmptyWorld();
         GameManager.LevelData[] table = LevelTable.Create(host.World);
 
-        Assert.True(table.Length >= 4);
+        Assert.Equal(4, table.Length);
         var seen = new HashSet<ObjectTemplate>();
+        var files = new HashSet<string>();
         for (int level = 0; level < table.Length; level++)
         {
             ObjectTemplate[] buildings = table[level].levelBuildins;
@@ -46,6 +47,7 @@ public sealed class LevelTableTests
                 Assert.Equal($"Building L{level}-B{index}", buildings[index].Name);
                 Assert.Same(buildings[index], host.World.Templates.Load(buildings[index].Name));
                 Assert.True(seen.Add(buildings[index]));
+                Assert.True(files.Add(LevelTable.Files[level][index]), $"{LevelTable.Files[level][index]} is played twice");
             }
         }
 
@@ -53,53 +55,80 @@ public sealed class LevelTableTests
         GameManager.LevelData[] again = LevelTable.Create(host.World);
         Assert.NotSame(table, again);
         Assert.Same(table[3].levelBuildins[5], again[3].levelBuildins[5]);
+        Assert.Equal(18, files.Count);
     }
 
     [Theory]
     [MemberData(nameof(AllBuildings))]
-    public void Every_building_carries_its_data_start_markers_and_exits(int level, int index)
+    public void Every_building_carries_the_data_markers_exits_and_guards_of_its_file(int level, int index)
     {
         using HeadlessHost host = EmptyWorld();
+        BuildingPlan plan = Plan(level, index);
         SceneObject root = Instantiate(host, level, index);
 
         BuildingData data = Assert.Single(root.GetComponentsInChildren<BuildingData>(includeInactive: true));
         Assert.Same(root, data.SceneObject);
-        Assert.Equal(0, data.buildingEnemies);
-        Assert.False(data.ActivePlayerInStart);
-        Assert.InRange(data.entranceLiftDoors, 1, 2);
+        Assert.Equal((plan.BuildingEnemies, plan.EntranceLiftDoors, plan.ExitLiftDoors, plan.ActivePlayerInStart), (data.buildingEnemies, data.entranceLiftDoors, data.exitLiftDoors, data.ActivePlayerInStart));
+        Assert.True(data.buildingEnemies >= 1);
         Assert.True(data.wallsParent.IsAlive() && data.wallsParent.Transform.IsChildOf(root.Transform));
         Assert.True(data.groundParent.IsAlive() && data.groundParent.Transform.IsChildOf(root.Transform));
 
-        SceneObject pos1 = Assert.Single(Named(root, "PlayerPos1"));
+        Assert.Single(Named(root, "PlayerPos1"));
         Assert.Equal(data.entranceLiftDoors == 2 ? 1 : 0, Named(root, "PlayerPos2").Count);
-        foreach (SceneObject marker in Named(root, "PlayerPos1").Concat(Named(root, "PlayerPos2")))
+        foreach (LiftPlan lift in plan.Lifts.Where(l => l.IsEntrance))
         {
-            // The player takes the marker's pose: feet on the floor, looking along +X into the building.
+            // The player takes the marker's pose: feet on the floor inside the lift, looking into the building.
+            SceneObject marker = Assert.Single(Named(root, "PlayerPos" + lift.Number));
             Assert.Equal(0f, marker.Transform.Position.Y, 3);
-            AssertNear(Vector3.UnitX, marker.Transform.Forward, 1e-3f);
-            Assert.Equal(90f, marker.Transform.EulerAngles.Y, 2);
+            AssertNear(-Outward(lift.Outward), marker.Transform.Forward, 1e-3f);
+            Assert.True(Vector3.Distance(marker.Transform.Position, plan.CellCentre(lift.Cell)) > 1f, "the marker stands in the cabin, beyond the door");
         }
 
         BuildingExit[] exits = root.GetComponentsInChildren<BuildingExit>();
-        Assert.NotEmpty(exits);
         Assert.Equal(data.exitLiftDoors, exits.Length);
-        Assert.Equal(exits.Length, exits.Select(e => e.liftExitNumber).Distinct().Count());
+        Assert.Equal(plan.Lifts.Where(l => !l.IsEntrance).Select(l => l.Number).Order(), exits.Select(e => e.liftExitNumber).Order());
         foreach (BuildingExit exit in exits)
         {
-            Assert.Contains(exit.liftExitNumber, new[] { 1, 2 });
             BoxCollider zone = Assert.Single(exit.SceneObject.GetComponents<BoxCollider>());
             Assert.True(zone.IsTrigger);
-            Assert.True(exit.targetPos.IsAlive());
             Assert.True(zone.Bounds.Contains(exit.targetPos.Transform.Position + new Vector3(0f, 0.5f, 0f)), "the walk's target lies inside the lift");
 
             // The lift's mover is there, and waits for the player.
             moveTween mover = Assert.Single(exit.SceneObject.GetComponentsInChildren<moveTween>());
             Assert.False(mover.Enabled);
             Assert.Equal(permission.withOut, mover.permissionType);
+
+            // The doors notice the player before the exit does: their "stop every tween" must not
+            // stop the cabin the exit has just sent up.
+            HandleElevatorDoor doors = Assert.Single(exit.SceneObject.GetComponentsInChildren<HandleElevatorDoor>());
+            Assert.Equal(LiftDoor.Open, doors.liftDoor);
+            Assert.Equal(plan.ExitDoorsShut, doors.doorCloseRequired);
+            Assert.Equal(2, doors.Transform.ChildCount);
+            Bounds front = Assert.Single(doors.SceneObject.GetComponents<BoxCollider>()).Bounds;
+            Assert.False(front.Intersects(zone.Bounds), "the door trigger overlaps the exit trigger");
+            Vector3 inward = -exit.Transform.Forward;
+            Assert.True(Vector3.Dot(front.Center - zone.Bounds.Center, inward) > 1.5f, "the door trigger lies in front of the lift");
         }
 
-        // The exits are on the far side from the start.
-        Assert.All(exits, e => Assert.True(e.targetPos.Transform.Position.X > pos1.Transform.Position.X + 10f));
+        BuildingGuards guards = Assert.Single(root.GetComponentsInChildren<BuildingGuards>());
+        Assert.Equal(data.buildingEnemies, guards.guards.Count);
+        Assert.Single(guards.guards, g => g.IsEvidence);
+        for (int i = 0; i < plan.Guards.Count; i++)
+        {
+            GuardPlan file = plan.Guards[i];
+            GuardStart start = guards.guards[i];
+            AssertNear(plan.CellCentre(file.Start), start.start.Transform.Position, 1e-3f);
+            Assert.Equal(file.Patrol, start.type);
+            Assert.Equal(file.CarriesEvidence, start.IsEvidence);
+            Assert.Equal(file.Route.Count, start.patrol_path.Length);
+            for (int p = 0; p < file.Route.Count; p++)
+            {
+                AssertNear(plan.CellCentre(file.Route[p]), start.patrol_path[p].Transform.Position, 1e-3f);
+            }
+        }
+
+        Assert.Equal(plan.Doors.Count(d => d.Locked), root.GetComponentsInChildren<DoorHandler>().Length);
+        Assert.Equal(plan.Doors.Count(d => d.Locked) > 0, root.GetComponentsInChildren<Verdict.Game.pickups.PickupObject>().Length > 0);
     }
 
     [Theory]
@@ -116,7 +145,10 @@ public sealed class LevelTableTests
         BoxCollider[] walls = data.wallsParent.GetComponentsInChildren<BoxCollider>();
         Assert.True(walls.Length >= 5, $"{walls.Length} wall colliders");
         Assert.All(walls, c => Assert.Contains(c.Layer, SightBlockers));
-        Assert.Contains(walls, c => c.Layer == 10);
+        Assert.Contains(walls, c => c.Layer == 9);
+
+        // Walls are about 2.2 m tall: above the characters' eyes, low enough for the camera behind and above.
+        Assert.All(walls, c => Assert.Equal(2.2f, c.Bounds.Max.Y, 2));
 
         // Anything else solid is a floor (its top at floor height) or blocks the guards' sight too.
         foreach (BoxCollider solid in root.GetComponentsInChildren<BoxCollider>().Where(c => !c.IsTrigger))
@@ -142,7 +174,7 @@ public sealed class LevelTableTests
         Bounds[] pieces = furniture.GetComponentsInChildren<BoxCollider>().Select(c => Shrunk(c.Bounds)).ToArray();
         Assert.NotEmpty(pieces);
         Bounds[] others = root.GetComponentsInChildren<BoxCollider>()
-            .Where(c => !c.Transform.IsChildOf(furniture.Transform) && c.Layer != 0)
+            .Where(c => !c.Transform.IsChildOf(furniture.Transform) && c.Layer != 0 && !c.IsTrigger)
             .Select(c => c.Bounds)
             .ToArray();
 
@@ -180,23 +212,33 @@ public sealed class LevelTableTests
 
     [Theory]
     [MemberData(nameof(AllBuildings))]
-    public void Every_exit_can_be_walked_to_from_every_start_marker(int level, int index)
+    public void Every_exit_can_be_walked_to_from_every_start_marker_through_passages_at_least_1_6_m_wide(int level, int index)
     {
         using HeadlessHost host = EmptyWorld();
         SceneObject root = Instantiate(host, level, index);
         var sources = new List<NavMeshBuildSource>();
         NavMeshColliderSources.Collect(root, sources);
-        NavMeshData nav = NavMesh.Bake(sources, new NavMeshBuildSettings { AgentRadius = 0.35f });
 
-        foreach (SceneObject marker in Named(root, "PlayerPos1").Concat(Named(root, "PlayerPos2")))
+        // The locked doors' leaves are bodies the bake leaves out: the path runs through them, and
+        // the door opens when the player arrives with the key.
+        foreach (DoorHandler door in root.GetComponentsInChildren<DoorHandler>())
         {
-            Vector3 start = marker.Transform.Position;
-            Assert.True(nav.IsWalkable(start), $"{marker.Name} stands on walkable floor");
-            foreach (BuildingExit exit in root.GetComponentsInChildren<BuildingExit>())
+            Bounds leaf = door.Transform.Find("Leaf")!.SceneObject.GetComponent<BoxCollider>()!.Bounds;
+            Assert.DoesNotContain(sources, s => s.Kind == NavMeshSourceKind.Obstacle && Vector3.Distance(s.Center, leaf.Center) < 0.05f);
+        }
+
+        // A door is passable when at least 2 × (agent radius + cell size) wide: radius 0.6 asks for 1.6 m.
+        foreach (float radius in (ReadOnlySpan<float>)[0.35f, 0.6f])
+        {
+            NavMeshData nav = NavMesh.Bake(sources, new NavMeshBuildSettings { AgentRadius = radius });
+            foreach (SceneObject marker in Named(root, "PlayerPos1").Concat(Named(root, "PlayerPos2")))
             {
-                Vector3 end = exit.targetPos.Transform.Position;
-                Assert.True(nav.IsWalkable(end), $"exit {exit.liftExitNumber} target on walkable floor");
-                Assert.True(nav.AreConnected(start, end), $"{marker.Name} to exit {exit.liftExitNumber}");
+                foreach (BuildingExit exit in root.GetComponentsInChildren<BuildingExit>())
+                {
+                    var path = new NavMeshPath();
+                    nav.CalculatePath(marker.Transform.Position, exit.targetPos.Transform.Position, path);
+                    Assert.True(path.Status == NavMeshPathStatus.Complete, $"radius {radius}: {marker.Name} to exit {exit.liftExitNumber}: {path.Status}");
+                }
             }
         }
     }
@@ -234,29 +276,49 @@ public sealed class LevelTableTests
     }
 
     [Fact]
-    public void Buildings_grow_with_the_level_and_no_two_share_a_plan()
+    public void Buildings_grow_in_size_and_guards_along_the_table_and_no_two_share_a_plan()
     {
         using HeadlessHost host = EmptyWorld();
         GameManager.LevelData[] table = LevelTable.Create(host.World);
         var plans = new HashSet<string>();
-        float previousMean = 0f;
+        (float Area, float Guards) previous = (0f, 0f);
         for (int level = 0; level < table.Length; level++)
         {
-            float total = 0f;
+            float area = 0f, guards = 0f;
             foreach (ObjectTemplate template in table[level].levelBuildins)
             {
                 SceneObject root = host.World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-                Bounds floor = root.GetComponent<BuildingData>()!.groundParent.GetComponentInChildren<BoxCollider>()!.Bounds;
-                total += floor.Size.X * floor.Size.Z;
+                BuildingData data = root.GetComponent<BuildingData>()!;
+                area += data.groundParent.GetComponentsInChildren<BoxCollider>().Sum(c => c.Bounds.Size.X * c.Bounds.Size.Z);
+                guards += data.buildingEnemies;
                 Assert.True(plans.Add(Plan(root)), $"{template.Name} repeats another building's plan");
                 host.World.Destroy(root);
                 host.RunFrame();
             }
 
-            float mean = total / table[level].levelBuildins.Length;
-            Assert.True(mean > previousMean, $"level {level}: mean floor {mean} m² after {previousMean} m²");
-            previousMean = mean;
+            int count = table[level].levelBuildins.Length;
+            (float Area, float Guards) mean = (area / count, guards / count);
+            Assert.True(mean.Area > previous.Area, $"level {level}: mean floor {mean.Area} m² after {previous.Area} m²");
+            Assert.True(mean.Guards > previous.Guards, $"level {level}: {mean.Guards} guards a building after {previous.Guards}");
+            previous = mean;
         }
+    }
+
+    [Fact]
+    public void The_table_mixes_lifts_locked_doors_moving_platforms_and_swinging_props()
+    {
+        BuildingPlan[] plans = [.. LevelTable.Files.SelectMany(level => level).Select(BuildingFiles.LoadShipped)];
+        Assert.Contains(plans, p => p.EntranceLiftDoors == 2);
+        Assert.Contains(plans, p => p.ExitLiftDoors == 2);
+        Assert.True(plans.Count(p => p.Doors.Any(d => d.Locked)) >= 4, "locked doors in at least four buildings");
+        Assert.True(plans.Count(p => p.Rails.Count > 0) >= 4, "moving platforms in at least four buildings");
+        Assert.True(plans.Count(p => p.CountCells(c => c is 'F' or 'V') > 0) >= 6, "fans or cameras in at least six buildings");
+        Assert.Equal(1, plans[0].BuildingEnemies);
+
+        using HeadlessHost host = EmptyWorld();
+        SceneObject busy = Instantiate(host, 3, 2);
+        Assert.Contains(busy.GetComponentsInChildren<moveTween>(), m => m.Enabled && m.movement == movementType.pinpong);
+        Assert.NotEmpty(busy.GetComponentsInChildren<swivoRotateHandler>());
     }
 
     [Fact]
@@ -292,11 +354,21 @@ public sealed class LevelTableTests
 
     private static HeadlessHost EmptyWorld() => new HeadlessHost(new SceneList().Add("Empty", _ => { })).Start(0);
 
+    private static BuildingPlan Plan(int level, int index) => BuildingFiles.LoadShipped(LevelTable.Files[level][index]);
+
     private static SceneObject Instantiate(HeadlessHost host, int level, int index)
     {
         GameManager.LevelData[] table = LevelTable.Create(host.World);
         return host.World.Instantiate(table[level].levelBuildins[index], Vector3.Zero, Quaternion.Identity);
     }
+
+    private static Vector3 Outward(Side side) => side switch
+    {
+        Side.North => Vector3.UnitZ,
+        Side.East => Vector3.UnitX,
+        Side.South => -Vector3.UnitZ,
+        _ => -Vector3.UnitX,
+    };
 
     /// <summary>An upright player body like the game's: rotation locked, a capsule standing on its origin.</summary>
     private static Rigidbody Player(World world, Vector3 feet)

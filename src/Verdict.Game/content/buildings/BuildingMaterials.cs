@@ -3,9 +3,9 @@ using Verdict.Engine;
 namespace Verdict.Game.content.buildings;
 
 /// <summary>
-/// The materials every test building of one world shares. <see cref="Wall"/> and <see cref="Floor"/>
-/// are the two whose picture is swapped after a won mission, so the change shows on every later
-/// building; the lamps glow and are never swapped.
+/// The materials and pictures every building of one world shares. <see cref="Wall"/> and
+/// <see cref="Floor"/> are the two whose picture is swapped after a won mission, so the change shows
+/// on every later building; the lamps, signs and glows are never swapped.
 /// </summary>
 internal sealed class BuildingMaterials
 {
@@ -19,6 +19,13 @@ internal sealed class BuildingMaterials
         EntranceLamp = Lamp("EntranceLamp", Color.FromHex("#4FA3FF"));
         ExitLamp = Lamp("ExitLamp", Color.FromHex("#45E07A"));
         CabinLight = Lamp("CabinLight", Color.FromHex("#FFF1C9"));
+        Laser = Lamp("Laser", Color.FromHex("#FF3B30"));
+        Hint = Lamp("Hint", Color.FromHex("#FFD24A"));
+        KeyGlow = Lamp("KeyGlow", Color.FromHex("#F2C14E"));
+        CameraLed = Lamp("CameraLed", Color.FromHex("#FF4D4D"));
+        LockedSign = new Sprite("LockedSign", BuildingSigns.Sign("LOCKED", Color.FromHex("#C0392B")));
+        ExitSign = new Sprite("ExitSign", BuildingSigns.Sign("EXIT", Color.FromHex("#1E9E55")));
+        BrokenVase = new ObjectTemplate("BrokenVase", Fixtures.BrokenVase);
     }
 
     public Material Wall { get; }
@@ -31,10 +38,38 @@ internal sealed class BuildingMaterials
 
     public Material CabinLight { get; }
 
+    public Material Laser { get; }
+
+    public Material Hint { get; }
+
+    public Material KeyGlow { get; }
+
+    public Material CameraLed { get; }
+
+    /// <summary>The "locked" text shown over a locked door.</summary>
+    public Sprite LockedSign { get; }
+
+    public Sprite ExitSign { get; }
+
+    /// <summary>What a breakable vase turns into: shards that scatter, stop being solid and go.</summary>
+    public ObjectTemplate BrokenVase { get; }
+
     private static Material Lamp(string name, Color color)
     {
         var lamp = new Material(name) { Color = color };
         lamp.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.9f, color.G * 0.9f, color.B * 0.9f));
         return lamp;
     }
+}
+
+/// <summary>The accent colours of a building theme.</summary>
+internal sealed record ThemeColors(Color Cap, Color Skirting, Color Trim, Color Pavement, Color Street, Color Rug)
+{
+    public static ThemeColors Of(BuildingTheme theme) => theme switch
+    {
+        BuildingTheme.Warehouse => new(Color.FromHex("#3A3A33"), Color.FromHex("#D9A520"), Color.FromHex("#8A8F98"), Color.FromHex("#7C7A73"), Color.FromHex("#3F4148"), Color.FromHex("#5B6B3A")),
+        BuildingTheme.Lab => new(Color.FromHex("#2F4B55"), Color.FromHex("#2FA3A0"), Color.FromHex("#DDE5EA"), Color.FromHex("#8C949C"), Color.FromHex("#36404D"), Color.FromHex("#3C7E9A")),
+        BuildingTheme.Archive => new(Color.FromHex("#3E2E2A"), Color.FromHex("#8E3B2F"), Color.FromHex("#A0825C"), Color.FromHex("#857A70"), Color.FromHex("#3D3A40"), Color.FromHex("#7A2E32")),
+        _ => new(Color.FromHex("#3A3F47"), Color.FromHex("#2F5FB3"), Color.FromHex("#B9C2CC"), Color.FromHex("#7E858F"), Color.FromHex("#3B4250"), Color.FromHex("#34527A")),
+    };
 }

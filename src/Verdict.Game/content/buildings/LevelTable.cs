@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Verdict.Engine;
 using Verdict.Game.flow;
@@ -5,9 +6,10 @@ using Verdict.Game.flow;
 namespace Verdict.Game.content.buildings;
 
 /// <summary>
-/// The game's level table: <see cref="LevelCount"/> levels, level L played as L + 3 buildings.
-/// Every building is an object template named "Building L{level}-B{index}" in the world's
-/// template registry, to be instantiated at the origin with no rotation.
+/// The game's level table, read from files/levels.table: <see cref="LevelCount"/> levels, level L
+/// played as L + 3 buildings, each a building file. Every building is an object template named
+/// "Building L{level}-B{index}" in the world's template registry, to be instantiated at the origin
+/// with no rotation.
 /// </summary>
 /// <remarks>
 /// The buildings of one world share two materials, <see cref="WallMaterial"/> and
@@ -21,6 +23,7 @@ public static class LevelTable
     public const int LevelCount = 4;
 
     private static readonly ConditionalWeakTable<World, BuildingMaterials> s_materials = [];
+    private static readonly Lazy<string[][]> s_table = new(() => ReadTable(BuildingFiles.TableFile, BuildingFiles.ReadShipped(BuildingFiles.TableFile) ?? string.Empty));
 
     /// <summary>Number of buildings of a level: L + 3.</summary>
     public static int BuildingsIn(int level) => level + 3;
@@ -28,23 +31,28 @@ public static class LevelTable
     /// <summary>The registry name of building <paramref name="index"/> of <paramref name="level"/>.</summary>
     public static string TemplateName(int level, int index) => $"Building L{level}-B{index}";
 
+    /// <summary>The building file names of each level, in playing order, as the level table lists them.</summary>
+    public static IReadOnlyList<IReadOnlyList<string>> Files => s_table.Value;
+
     /// <summary>
     /// The level table for the world's scenes. The building templates are registered in
     /// <see cref="World.Templates"/> on the first call; later calls (every load of the gameplay
     /// scene) return the same templates in a fresh table.
     /// </summary>
+    /// <exception cref="BuildingFileException">The table or one of its building files is bad (the shipped ones are tested).</exception>
     public static GameManager.LevelData[] Create(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        BuildingMaterials materials = MaterialsOf(world);
-        var table = new GameManager.LevelData[LevelCount];
-        for (int level = 0; level < LevelCount; level++)
+        string[][] files = s_table.Value;
+        var table = new GameManager.LevelData[files.Length];
+        for (int level = 0; level < files.Length; level++)
         {
-            var buildings = new ObjectTemplate[BuildingsIn(level)];
+            var buildings = new ObjectTemplate[files[level].Length];
             for (int index = 0; index < buildings.Length; index++)
             {
                 string name = TemplateName(level, index);
-                buildings[index] = world.Templates.Load(name) ?? world.Templates.Register(name, Builder(name, BuildingLayout.For(level, index), materials));
+                buildings[index] = world.Templates.Load(name)
+                    ?? world.Templates.Register(BuildingFiles.Template(world, name, BuildingFiles.LoadShipped(files[level][index])));
             }
 
             table[level] = new GameManager.LevelData { levelBuildins = buildings };
@@ -59,12 +67,63 @@ public static class LevelTable
     /// <summary>The material of every building floor in this world (building material entry 1).</summary>
     public static Material FloorMaterial(World world) => MaterialsOf(world).Floor;
 
-    private static BuildingMaterials MaterialsOf(World world)
+    /// <summary>
+    /// Reads a level table: one line "L: FILE FILE …" per level, levels from 0 in order, level L
+    /// listing L + 3 building files (names without the extension); "//" starts a comment line.
+    /// </summary>
+    /// <exception cref="BuildingFileException">A line that is not a level, a level out of order, a wrong count or a file that is not shipped.</exception>
+    public static string[][] ReadTable(string file, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var levels = new List<string[]>();
+        string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0 || !int.TryParse(line[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+            {
+                throw new BuildingFileException(file, i + 1, $"expected 'LEVEL: BUILDING BUILDING …', found '{line}'");
+            }
+
+            if (level != levels.Count)
+            {
+                throw new BuildingFileException(file, i + 1, $"level {level} out of order: level {levels.Count} comes next");
+            }
+
+            string[] names = line[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (names.Length != BuildingsIn(level))
+            {
+                throw new BuildingFileException(file, i + 1, $"level {level} lists {names.Length} buildings; level L is played as L + 3, so {BuildingsIn(level)}");
+            }
+
+            foreach (string name in names)
+            {
+                if (!BuildingFiles.Shipped.Contains(name))
+                {
+                    throw new BuildingFileException(file, i + 1, $"there is no building file '{name}{BuildingFiles.Extension}'");
+                }
+            }
+
+            levels.Add(names);
+        }
+
+        if (levels.Count != LevelCount)
+        {
+            throw new BuildingFileException(file, Math.Max(1, lines.Length), $"the table has {levels.Count} levels; the game plays {LevelCount}");
+        }
+
+        return [.. levels];
+    }
+
+    internal static BuildingMaterials MaterialsOf(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return s_materials.GetValue(world, static _ => new BuildingMaterials());
     }
-
-    private static Func<World, SceneObject> Builder(string name, BuildingLayout layout, BuildingMaterials materials) =>
-        world => BuildingBuilder.Build(world, name, layout, materials);
 }

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Verdict.Engine;
+using Verdict.Game.hud;
+
+namespace Verdict.Game.player;
+
+/// <summary>
+/// Walking, the player's default behaviour. It turns the character towards the joystick direction
+/// and sets the animator's "Speed"; the locomotion clips' root motion does the walking, so the
+/// body goes exactly as far as the feet do and stops where a wall stops it. Joystick up walks along
+/// world +X, joystick right along world −Z, whatever the camera does.
+/// </summary>
+public sealed class MoveBehaviour : GenericBehaviour
+{
+    /// <summary>How fast he turns towards the joystick, degrees per second.</summary>
+    private const float TurnDegreesPerSecond = 1000f;
+
+    /// <summary>Grip of the capsule on the ground; a jump lets go of it while airborne.</summary>
+    private const float GroundFriction = 0.6f;
+
+    /// <summary>Lower bound of the speed multiplier.</summary>
+    public float walkSpeed = 0.15f;
+
+    /// <summary>Upper bound of the speed multiplier, and its start value.</summary>
+    public float runSpeed = 1.0f;
+
+    /// <summary>"Speed" while sprinting; also scales the jump's forward push.</summary>
+    public float sprintSpeed = 2.0f;
+
+    /// <summary>Damping time of every "Speed" update, seconds.</summary>
+    public float speedDampTime = 0.1f;
+
+    /// <summary>The named input button that jumps.</summary>
+    public string jumpButton = InputState.JumpButton;
+
+    /// <summary>Height of the jump's apex, metres.</summary>
+    public float jumpHeight = 1.5f;
+
+    /// <summary>Forward push factor while airborne.</summary>
+    public float jumpIntertialForce = 10f;
+
+    private float speed;
+    private float speedSeeker;
+    private int jumpBool;
+    private int groundedBool;
+    private bool jump;
+    private bool isColliding;
+    private Quaternion targetRotation = Quaternion.Identity;
+
+    // Until the joystick has given a direction there is no facing to turn to: he keeps the one he
+    // was placed with (the start marker faces him into the building).
+    private bool _hasTargetRotation;
+
+    protected override void Start()
+    {
+        jumpBool = Animator.StringToHash("Jump");
+        groundedBool = Animator.StringToHash("Grounded");
+        behaviourManager.GetAnim?.SetBool(groundedBool, true);
+        behaviourManager.SubscribeBehaviour(this);
+        behaviourManager.RegisterDefaultBehaviour(behaviourCode);
+        speedSeeker = runSpeed;
+    }
+
+    protected override void Update()
+    {
+        if (jump)
+        {
+            return;
+        }
+
+        if (Input.GetButtonDown(jumpButton) && behaviourManager.IsCurrentBehaviour(behaviourCode) && !behaviourManager.IsOverriding())
+        {
+            jump = true;
+            return;
+        }
+
+        // The movement keeps the joystick up: hiding it lasts a frame while he can walk.
+        SceneObject? joyStick = UIManager.Instance?.JoyStick;
+        if (joyStick.IsAlive() && !joyStick.ActiveSelf)
+        {
+            joyStick.SetActive(true);
+        }
+    }
+
+    public override void LocalFixedUpdate()
+    {
+        MovementManagement(behaviourManager.GetH, behaviourManager.GetV);
+        JumpManagement();
+    }
+
+    protected override void OnCollisionStay(Collision collision) => isColliding = true;
+
+    protected override void OnCollisionExit(Collision collision) => isColliding = false;
+
+    private void MovementManagement(float horizontal, float vertical)
+    {
+        Rigidbody? body = behaviourManager.GetRigidBody;
+        Animator? anim = behaviourManager.GetAnim;
+        if (body is null || anim is null)
+        {
+            return;
+        }
+
+        if (behaviourManager.IsGrounded())
+        {
+            if (!body.UseGravity)
+            {
+                body.UseGravity = true;
+            }
+        }
+        else if (!anim.GetBool(jumpBool) && body.Velocity.Y > 0f)
+        {
+            RemoveVerticalVelocity(body);
+        }
+
+        Rotating(horizontal, vertical);
+
+        speed = MathF.Min(new Vector2(horizontal, vertical).Length(), 1f);
+        speedSeeker += Input.GetAxis(InputState.ScrollWheelAxis);
+        speedSeeker = speedSeeker < walkSpeed ? walkSpeed : MathF.Min(speedSeeker, runSpeed);
+        speed *= speedSeeker;
+        if (behaviourManager.IsSprinting())
+        {
+            speed = sprintSpeed;
+        }
+
+        anim.SetFloat(speedFloat, speed, speedDampTime, Time.DeltaTime);
+    }
+
+    private void Rotating(float horizontal, float vertical)
+    {
+        // The mapping is fixed: joystick up is world +X, joystick right is world −Z.
+        var direction = new Vector3(vertical, 0f, -horizontal);
+        if (direction != Vector3.Zero)
+        {
+            targetRotation = MathX.LookRotation(direction);
+            _hasTargetRotation = true;
+        }
+        else if (!_hasTargetRotation)
+        {
+            targetRotation = Transform.Rotation;
+        }
+
+        Quaternion turned = MathX.RotateTowards(Transform.Rotation, targetRotation, TurnDegreesPerSecond * Time.DeltaTime);
+        Transform.Rotation = turned;
+
+        // The animator hands its root motion's turn to the body as a rotation move, worked out from
+        // the facing of the frame before; left pending, it would undo this turn at the physics step.
+        behaviourManager.GetRigidBody?.MoveRotation(turned);
+    }
+
+    private void JumpManagement()
+    {
+        Rigidbody? body = behaviourManager.GetRigidBody;
+        Animator? anim = behaviourManager.GetAnim;
+        if (body is null || anim is null)
+        {
+            return;
+        }
+
+        if (jump && !anim.GetBool(jumpBool) && behaviourManager.IsGrounded())
+        {
+            behaviourManager.LockTempBehaviour(behaviourCode);
+            anim.SetBool(jumpBool, true);
+            if (anim.GetFloat(speedFloat) > 0.1f)
+            {
+                SetFriction(0f);
+                RemoveVerticalVelocity(body);
+                float takeOff = MathF.Sqrt(2f * MathF.Abs(Physics.Gravity.Y) * jumpHeight);
+                body.AddForce(Vector3.UnitY * takeOff, ForceMode.VelocityChange);
+            }
+        }
+        else if (anim.GetBool(jumpBool))
+        {
+            if (!behaviourManager.IsGrounded() && !isColliding && behaviourManager.GetTempLockStatus())
+            {
+                // The jump clip carries no root motion, so nothing else sets his horizontal velocity
+                // in the air: the push replaces it each step instead of piling up (ten g's of
+                // acceleration kept for a second would throw him a hundred metres). One step's push
+                // carries him on at about his running pace.
+                Vector3 velocity = body.Velocity;
+                body.Velocity = new Vector3(0f, velocity.Y, 0f);
+                body.AddForce(Transform.Forward * (jumpIntertialForce * Physics.Gravity.Length() * sprintSpeed), ForceMode.Acceleration);
+            }
+
+            // A jump from standing never leaves the ground (no take-off below a "Speed" of 0.1), and a
+            // body at rest on the floor has no downward velocity at all: it lands as soon as it has
+            // stopped rising, or it would hang in the jump with the lock held.
+            if (body.Velocity.Y <= 0f && behaviourManager.IsGrounded())
+            {
+                anim.SetBool(groundedBool, true);
+                SetFriction(GroundFriction);
+                jump = false;
+                anim.SetBool(jumpBool, false);
+                behaviourManager.UnlockTempBehaviour(behaviourCode);
+            }
+        }
+    }
+
+    private static void RemoveVerticalVelocity(Rigidbody body)
+    {
+        Vector3 velocity = body.Velocity;
+        velocity.Y = 0f;
+        body.Velocity = velocity;
+    }
+
+    private void SetFriction(float friction)
+    {
+        CapsuleCollider? capsule = GetComponent<CapsuleCollider>();
+        if (capsule is null)
+        {
+            return;
+        }
+
+        capsule.Material.DynamicFriction = friction;
+        capsule.Material.StaticFriction = friction;
+    }
+}
