@@ -51,7 +51,9 @@ internal static class GameSession
                 ? GameScenes.Create(gameOptions)
                 : ScreensTour.Accepts(options.Demo, out string? screen)
                     ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen) })
-                    : DemoScenes.Create(options.Demo);
+                    : BuildingView.Accepts(options.Demo, out int level, out int building)
+                        ? GameScenes.Create(gameOptions with { SceneBuilt = BuildingView.Hook(level, building) })
+                        : DemoScenes.Create(options.Demo);
             world = new World(scenes, prefs, log, options.Seed) { StrictMode = false };
             return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, log);
         }

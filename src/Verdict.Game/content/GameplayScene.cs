@@ -8,6 +8,7 @@ using Verdict.Game.content.player;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
 using Verdict.Game.player;
+using Verdict.Game.ui_effects;
 
 namespace Verdict.Game.content;
 
@@ -52,6 +53,9 @@ internal static class GameplayScene
         WirePictures(world, refs);
 
         GameplayHud.Build(world, ui, game, refs);
+
+        // The fade shown when a building is left clears itself after two seconds.
+        refs.FadingObject.AddComponent<FadingHandler>();
         CourtroomBuilder.Build(world, refs);
     }
 

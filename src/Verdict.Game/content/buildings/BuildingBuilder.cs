@@ -135,7 +135,7 @@ internal static class BuildingBuilder
         return root;
     }
 
-    /// <summary>The yaw a prop in a cell turns its front to: away from the first wall beside it (north, east, south, west), else south.</summary>
+    /// <summary>The first side of a cell (north, east, south, west) with a wall beside it, or null: a prop there turns its back to that wall.</summary>
     public static Side? WallBeside(BuildingPlan plan, Cell cell)
     {
         foreach (Side side in (ReadOnlySpan<Side>)[Side.North, Side.East, Side.South, Side.West])
@@ -203,8 +203,14 @@ internal static class BuildingBuilder
                     }
                 }
 
-                Vector3 centre = plan.CellCentre((x + x1) / 2f, (y + y1) / 2f);
-                float w = (x1 - x + 1) * c, d = (y1 - y + 1) * c;
+                // Along the outside the floor stops at the outer face of the wall.
+                float trim = (c - BuildingPlan.WallThickness) / (2f * c);
+                float west = x - 0.5f + (SideIsOutside(plan, x - 1, x - 1, y, y1) ? trim : 0f);
+                float east = x1 + 0.5f - (SideIsOutside(plan, x1 + 1, x1 + 1, y, y1) ? trim : 0f);
+                float north = y - 0.5f + (SideIsOutside(plan, x, x1, y - 1, y - 1) ? trim : 0f);
+                float south = y1 + 0.5f - (SideIsOutside(plan, x, x1, y1 + 1, y1 + 1) ? trim : 0f);
+                Vector3 centre = plan.CellCentre((west + east) / 2f, (north + south) / 2f);
+                float w = (east - west) * c, d = (south - north) * c;
                 SceneObject slab = kit.World.CreateObject("FloorCollider" + piece++, parent);
                 slab.Layer = FloorLayer;
                 slab.Transform.LocalPosition = centre + new Vector3(0f, -0.2f, 0f);
@@ -218,6 +224,22 @@ internal static class BuildingBuilder
         Vector2 size = plan.FootprintSize;
         kit.Box("Pavement", parent, new Vector3(0f, -0.08f, 0f), new Vector3(size.X + 7f, 0.1f, size.Y + 7f), kit.Colors.Pavement);
         kit.Box("Street", parent, new Vector3(0f, -0.18f, 0f), new Vector3(size.X + 20f, 0.2f, size.Y + 20f), kit.Colors.Street);
+    }
+
+    private static bool SideIsOutside(BuildingPlan plan, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (!Legend.IsOutside(plan[x, y]))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     private static bool RowFree(BuildingPlan plan, bool[,] done, int x0, int x1, int y)

@@ -70,7 +70,7 @@ internal static class Doors
         sign.Transform.LocalPosition = new Vector3(0f, WallHeight + 0.45f, 0f);
         SpriteRenderer text = sign.AddComponent<SpriteRenderer>();
         text.Sprite = kit.Materials.LockedSign;
-        text.Size = new Vector2(0.45f * kit.Materials.LockedSign.Aspect, 0.45f);
+        text.Size = new Vector2(0.6f * kit.Materials.LockedSign.Aspect, 0.6f);
         text.Billboard = true;
 
         // Slides along the wall into the side with room for it: +x for east (or south) in the door's space.
