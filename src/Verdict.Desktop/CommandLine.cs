@@ -79,7 +79,8 @@ internal static class CommandLine
           --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
           --headless             with --frames: run without a window (no display needed)
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
-                                 or screens (every game screen in turn; screens:NAME stays on one)
+                                 screens (every game screen in turn; screens:NAME stays on one),
+                                 or building:L-B (building B of level L seen from above)
           --help                 show this help
 
         Options that take a value also accept --name=value.
