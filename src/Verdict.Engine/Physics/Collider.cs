@@ -108,6 +108,9 @@ public abstract class Collider : Component
 
     internal int SyncedVersion { get; set; } = -1;
 
+    /// <summary>Scratch for the physics world's interpolation writes: whether the transform was in step with the collider before them.</summary>
+    internal bool PoseSynced { get; set; }
+
     /// <summary>The parent the collider's object had when it was attached, to notice it being moved to another body.</summary>
     internal Transform? AttachedParent { get; set; }
 

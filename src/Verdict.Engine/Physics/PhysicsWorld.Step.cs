@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld
         {
             Rigidbody component = link.Rigidbody!;
             RigidBody body = link.Body;
+            KeepStepStart(link, component);
             if (component.HasMoveTarget || component.HasRotationTarget)
             {
                 Quaternion rotation = component.HasRotationTarget ? component.RotationTarget : body.Orientation.ToN();
@@ -290,6 +291,13 @@ public sealed partial class PhysicsWorld
                 Quaternion rotation = body.Orientation.ToN();
                 Vector3 position = body.Position.ToN() - Vector3.Transform(link.CenterOfMass, rotation);
                 link.Transform.SetPositionAndRotation(position, rotation);
+                KeepStepEnd(component, link.Transform, position, rotation);
+            }
+            else
+            {
+                // Nothing written, nothing to smooth: the transform keeps what it holds.
+                component.CanBlend = false;
+                component.StepStartKept = false;
             }
         }
 

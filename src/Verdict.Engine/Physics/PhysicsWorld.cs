@@ -19,7 +19,8 @@ namespace Verdict.Engine;
 /// steps.</para>
 /// <para>Queries see colliders where the last step (or <see cref="SyncTransforms"/>) left them;
 /// colliders created since are placed at once. A query never reports a collider its ray or sphere
-/// starts inside.</para>
+/// starts inside. Interpolated bodies (<see cref="Rigidbody.Interpolation"/>) are found at their
+/// true pose, not at the blend their transforms show between steps.</para>
 /// <para>Everything runs on the world's thread; only <see cref="Raycast(RayBatch, bool)"/> spreads
 /// its rays over worker threads, and returns when all are done.</para>
 /// </remarks>
@@ -310,6 +311,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.HasRotationTarget = false;
         if (body.Link is { } link)
         {
+            RestoreTruePose(link);
+            body.ForgetBlend();
             if (!body.IsKinematic)
             {
                 body.KeepVelocities(link.Body.Velocity.ToN(), link.Body.AngularVelocity.ToN());
@@ -340,6 +343,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             TeleportFromTransform(link);
             link.Version = link.Transform.Version;
         }
+
+        // A teleport is not smoothed: the next step starts from the new pose.
+        body.ForgetBlend();
     }
 
     internal void ApplyMotionType(Rigidbody body)

@@ -20,6 +20,10 @@ namespace Verdict.Engine;
 /// contacts with dynamic bodies and trigger overlaps, not with static geometry.</para>
 /// <para>Moving the transform of any body moves the body (detected by the transform's version).
 /// Values set while the object is inactive are kept and applied when it becomes active.</para>
+/// <para>With <see cref="Interpolation"/> on, the transform shows a pose blended between the last
+/// two physics steps from the end of a frame's fixed steps until the next frame's first one
+/// (Update, LateUpdate and the render see smooth motion); <see cref="Position"/>,
+/// <see cref="Rotation"/>, FixedUpdate, the physics and queries see the true pose.</para>
 /// </remarks>
 public sealed class Rigidbody : Component, IRootMotionTarget
 {
@@ -30,6 +34,7 @@ public sealed class Rigidbody : Component, IRootMotionTarget
     private bool _isKinematic;
     private bool _detectCollisions = true;
     private bool _continuous;
+    private RigidbodyInterpolation _interpolation;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -161,6 +166,35 @@ public sealed class Rigidbody : Component, IRootMotionTarget
         }
     }
 
+    /// <summary>
+    /// Whether the transform shows the body blended between physics steps
+    /// (<see cref="RigidbodyInterpolation.Interpolate"/>, for a body the camera follows) or at its
+    /// last step (<see cref="RigidbodyInterpolation.None"/>, the default).
+    /// </summary>
+    /// <remarks>
+    /// An interpolated body's transform lags its true pose by up to one step (0.02 s) during
+    /// Update and LateUpdate; the true pose comes back before the next FixedUpdate. Moving the
+    /// transform still teleports the body and wins over the blend (the parts of the pose it does
+    /// not set keep the values shown); the body then shows its steps again from the next one on.
+    /// Kinematic bodies blend too, between the poses their moves reach at two steps. Trigger
+    /// colliders on children of the body are placed by the steps only, as without interpolation.
+    /// </remarks>
+    /// <exception cref="ArgumentOutOfRangeException">Not a value of the enumeration.</exception>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (value is not (RigidbodyInterpolation.None or RigidbodyInterpolation.Interpolate))
+            {
+                throw new ArgumentOutOfRangeException(nameof(Interpolation), value, "unknown interpolation mode");
+            }
+
+            // Switched off while a blend is shown, the true pose comes back before the next FixedUpdate.
+            _interpolation = value;
+        }
+    }
+
     /// <summary>World axes the body may not move along or turn about.</summary>
     public RigidbodyConstraints Constraints
     {
@@ -234,7 +268,16 @@ public sealed class Rigidbody : Component, IRootMotionTarget
         set
         {
             PhysicsWorld.CheckFinite(value, nameof(Position));
-            Transform.Position = value;
+            if (HoldsBlend)
+            {
+                // Keep the true rotation, not the blended one on show.
+                Transform.SetPositionAndRotation(value, StepEndRotation);
+            }
+            else
+            {
+                Transform.Position = value;
+            }
+
             World.Physics.TeleportBody(this);
         }
     }
@@ -245,7 +288,15 @@ public sealed class Rigidbody : Component, IRootMotionTarget
         get => Link is { } link ? link.Body.Orientation.ToN() : Transform.Rotation;
         set
         {
-            Transform.Rotation = value;
+            if (HoldsBlend)
+            {
+                Transform.SetPositionAndRotation(StepEndPosition, value);
+            }
+            else
+            {
+                Transform.Rotation = value;
+            }
+
             World.Physics.TeleportBody(this);
         }
     }
@@ -277,6 +328,52 @@ public sealed class Rigidbody : Component, IRootMotionTarget
     internal Quaternion RotationTarget { get; set; } = Quaternion.Identity;
 
     internal Vector3 PendingVelocity => _velocity;
+
+    // ---- Render interpolation, kept by the physics world -------------------------------------
+
+    /// <summary>Transform pose of the body at the start of the last physics step.</summary>
+    internal Vector3 StepStartPosition { get; set; }
+
+    internal Quaternion StepStartRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The pose the last physics step wrote to the transform (written again to put the true pose back).</summary>
+    internal Vector3 StepEndPosition { get; set; }
+
+    internal Quaternion StepEndRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The transform's world pose right after the last step's write, as it reads (rotation normalised).</summary>
+    internal Vector3 TruePosition { get; set; }
+
+    internal Quaternion TrueRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Set while a step runs when its start pose was taken.</summary>
+    internal bool StepStartKept { get; set; }
+
+    /// <summary>The last step moved the body from a start pose taken at that step: there is something to blend.</summary>
+    internal bool CanBlend { get; set; }
+
+    /// <summary>A blended pose was written to the transform and not yet taken back.</summary>
+    internal bool ShowsBlend { get; set; }
+
+    /// <summary>Transform version right after the blended pose was written.</summary>
+    internal int BlendVersion { get; set; }
+
+    /// <summary>Step fraction of the blended pose on show.</summary>
+    internal float BlendFraction { get; set; }
+
+    /// <summary>Scratch for the physics world's writes: whether the transform was in step with the body before them.</summary>
+    internal bool PoseSynced { get; set; }
+
+    /// <summary>The transform still holds the blended pose the physics wrote (nothing moved it since).</summary>
+    internal bool HoldsBlend => ShowsBlend && Transform.Version == BlendVersion;
+
+    /// <summary>Drops the steps' poses, so the body shows no blend until a step starts from its new pose.</summary>
+    internal void ForgetBlend()
+    {
+        StepStartKept = false;
+        CanBlend = false;
+        ShowsBlend = false;
+    }
 
     /// <summary>Keeps the simulated velocities when the body leaves the simulation, for when it returns.</summary>
     internal void KeepVelocities(Vector3 velocity, Vector3 angularVelocity)
@@ -352,14 +449,16 @@ public sealed class Rigidbody : Component, IRootMotionTarget
     /// </summary>
     void IRootMotionTarget.ApplyRootMotion(Vector3 deltaPosition, Quaternion deltaRotation, float deltaTime)
     {
+        // Root motion moves on from the true pose, not from a blend on show, which lags it.
+        bool blended = HoldsBlend;
         if (deltaRotation != Quaternion.Identity)
         {
-            MoveRotation(deltaRotation * Transform.Rotation);
+            MoveRotation(deltaRotation * (blended ? TrueRotation : Transform.Rotation));
         }
 
         if (_isKinematic)
         {
-            MovePosition(Transform.Position + deltaPosition);
+            MovePosition((blended ? TruePosition : Transform.Position) + deltaPosition);
             return;
         }
 

@@ -32,9 +32,15 @@ public sealed partial class World
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaSeconds"/> real seconds: posted work, input, fixed
-    /// steps, Update, sequences and scheduled calls, engine systems, LateUpdate, render,
-    /// end-of-frame waits, destroys and a pending scene load.
+    /// steps, render interpolation of rigid bodies, Update, sequences and scheduled calls, engine
+    /// systems, LateUpdate, render, end-of-frame waits, destroys and a pending scene load.
     /// </summary>
+    /// <remarks>
+    /// Interpolated bodies take back their true pose before the frame's first FixedUpdate, and
+    /// show the pose blended between their last two physics steps from the end of the fixed steps
+    /// on, so FixedUpdate and the physics see the simulation while Update, LateUpdate (a follow
+    /// camera) and the render see smooth motion.
+    /// </remarks>
     public void Step(float deltaSeconds)
     {
         ThrowIfDisposed();
@@ -68,8 +74,9 @@ public sealed partial class World
 
         Input.BeginFrame();
         InputDevice?.Poll(Input);
-        foreach (IWorldSystem s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
+            IWorldSystem s = _systems[i];
             s.InputPolled(Clock.UnscaledDeltaTime);
         }
 
@@ -77,11 +84,21 @@ public sealed partial class World
         int steps = 0;
         while (Clock.TryTakeFixedStep(steps))
         {
+            if (steps == 0)
+            {
+                for (int i = 0; i < _systems.Count; i++)
+                {
+                    IWorldSystem s = _systems[i];
+                    s.BeforeFixedSteps();
+                }
+            }
+
             steps++;
             Clock.InFixedStep = true;
             RunTick(_fixedList, Callback.FixedUpdate);
-            foreach (IWorldSystem s in _systems)
+            for (int i = 0; i < _systems.Count; i++)
             {
+                IWorldSystem s = _systems[i];
                 s.FixedStep(GameClock.FixedStep);
             }
 
@@ -89,18 +106,29 @@ public sealed partial class World
             Sequences.ResumeFixedWaits();
         }
 
+        // The accumulator may end a hair below zero (the step tolerance) or at a whole step (a
+        // frame that hit the step limit).
+        float stepFraction = (float)Math.Clamp(Clock.FixedAccumulator / GameClock.FixedStep, 0d, 1d);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            IWorldSystem s = _systems[i];
+            s.AfterFixedSteps(stepFraction);
+        }
+
         DrainStarts();
         RunTick(_updateList, Callback.Update);
         Scheduler.RunDue();
         Sequences.ResumeFrameWaits();
-        foreach (IWorldSystem s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
+            IWorldSystem s = _systems[i];
             s.AfterUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         }
 
         AdvanceAsyncLoads(Clock.UnscaledDeltaTime);
-        foreach (IWorldSystem s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
+            IWorldSystem s = _systems[i];
             s.Animate(Clock.DeltaTime);
         }
 
@@ -109,8 +137,9 @@ public sealed partial class World
         if (RenderBackend is not null)
         {
             RenderFrame frame = Rendering.Gather(Clock.FrameCount);
-            foreach (IWorldSystem s in _systems)
+            for (int i = 0; i < _systems.Count; i++)
             {
+                IWorldSystem s = _systems[i];
                 s.GatherDraws(frame);
             }
 

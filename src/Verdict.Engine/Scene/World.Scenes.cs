@@ -135,8 +135,9 @@ public sealed partial class World
 
     private void UnloadScenes()
     {
-        foreach (IWorldSystem s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
+            IWorldSystem s = _systems[i];
             s.SceneUnloading();
         }
 

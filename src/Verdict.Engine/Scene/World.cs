@@ -22,6 +22,8 @@ public sealed partial class World : IDisposable
     private readonly List<Component> _lateList = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _constructed = [];
+    // Walked by index, not foreach: a service may be added while the frame runs the others (the
+    // first animator enabled from a trigger callback brings the animation system in mid-step).
     private readonly List<IWorldSystem> _systems = [];
     private readonly Action<Action> _runPosted;
     private Scene? _keptScene;
@@ -133,8 +135,9 @@ public sealed partial class World : IDisposable
     public T? GetSystem<T>()
         where T : class, IWorldSystem
     {
-        foreach (IWorldSystem s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
+            IWorldSystem s = _systems[i];
             if (s is T t)
             {
                 return t;
@@ -583,8 +586,25 @@ public sealed partial class World : IDisposable
 /// </summary>
 public interface IWorldSystem
 {
+    /// <summary>
+    /// Once per frame, right before the FixedUpdate calls of the frame's first fixed step; not
+    /// called in a frame without a fixed step. Interpolated bodies take back their true pose here.
+    /// </summary>
+    void BeforeFixedSteps()
+    {
+    }
+
     /// <summary>After the FixedUpdate calls of each fixed step (physics steps here).</summary>
     void FixedStep(float fixedDeltaTime)
+    {
+    }
+
+    /// <summary>
+    /// Once per frame after its fixed steps (also when it had none), before Start and Update.
+    /// <paramref name="stepFraction"/> is the game time left over towards the next fixed step, as
+    /// a fraction of a step (0 to 1). Interpolated bodies show their blended pose here.
+    /// </summary>
+    void AfterFixedSteps(float stepFraction)
     {
     }
 

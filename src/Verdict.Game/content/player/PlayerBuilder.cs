@@ -51,6 +51,7 @@ public static class PlayerBuilder
         Rigidbody body = player.AddComponent<Rigidbody>();
         body.Mass = BodyMass;
         body.FreezeRotation = true;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
         CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
         capsule.Radius = BodyRadius;
         capsule.Height = BodyHeight;
