@@ -189,6 +189,23 @@ public sealed class DisplaysTests
     }
 
     [Fact]
+    public void The_exit_fade_turns_black_over_half_a_second_and_clears_after_two()
+    {
+        using HeadlessHost host = Gameplay(Later());
+        SceneObject fade = Refs.FadingObject;
+        CanvasGroup group = fade.GetComponent<CanvasGroup>()!;
+        Manager.ActiveOrHideObject(fade, true);
+        host.RunFrame();
+        Assert.InRange(group.Alpha, 0.01f, 0.1f);
+        host.RunSeconds(0.25f);
+        Assert.InRange(group.Alpha, 0.4f, 0.65f);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1f, group.Alpha);
+        host.RunSeconds(1.5f);
+        Assert.False(fade.ActiveSelf);
+    }
+
+    [Fact]
     public void The_settings_popup_stops_the_game_only_after_it_has_been_open_a_moment()
     {
         using HeadlessHost host = Gameplay(Later());

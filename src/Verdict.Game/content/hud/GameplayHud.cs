@@ -156,6 +156,8 @@ public static class GameplayHud
             cover.Stretch();
             Image black = cover.SceneObject.AddComponent<Image>();
             black.Color = Color.Black;
+            cover.SceneObject.AddComponent<CanvasGroup>();
+            cover.SceneObject.AddComponent<ScreenFade>();
             cover.SceneObject.SetActive(false);
             refs.FadingObject = cover.SceneObject;
         }
