@@ -64,7 +64,7 @@ public sealed partial class GameManager
         }
 
         OnMissionFailed?.Invoke();
-        Analytics.LevelFail_Event(Preferences.GetInt(MissionNumber, 1), Preferences.GetInt(CurrentLevelNumber, 1));
+        Analytics.LevelFail_Event(ReportedMission, ReportedLevel);
     }
 
     public static void loadNextLevel(int currentSceneNum) => Scenes.Load(currentSceneNum + 1);

@@ -252,7 +252,7 @@ public sealed partial class GameManager
         SceneObject marker = World.CreateObject(TitleScene.ContinueMarkerName);
         World.KeepAcrossLoads(marker);
         StartSequence(LoadAsync(GameScenes.Title));
-        Analytics.LevelComplete_Event(Preferences.GetInt(MissionNumber, 1), Preferences.GetInt(CurrentLevelNumber, 1));
+        Analytics.LevelComplete_Event(ReportedMission, ReportedLevel);
     }
 
     /// <summary>Restart a lost mission from its first building.</summary>

@@ -55,7 +55,7 @@ public sealed partial class GameManager
         setPlayerPos();
         UI.showJems(UI.gemCountText);
         _enemyCount = BuildingOf(generatedLevel)?.buildingEnemies ?? 0;
-        Analytics.LevelStart_Event(Preferences.GetInt(MissionNumber, 1), Preferences.GetInt(CurrentLevelNumber, 1));
+        Analytics.LevelStart_Event(ReportedMission, ReportedLevel);
     }
 
     /// <summary>First-run and start-of-scene seeding of the store (health, mission number, settings).</summary>
@@ -71,13 +71,7 @@ public sealed partial class GameManager
             Preferences.SetInt(MissionNumber, 1);
         }
 
-        if (Preferences.GetInt(firstTimeGameLoad) == 0)
-        {
-            Preferences.SetInt(firstTimeGameLoad, 1);
-            Preferences.SetInt(playMusic, 1);
-            Preferences.SetInt(playEffects, 1);
-            Preferences.SetInt(playHaptics, 1);
-        }
+        GameSettings.SeedFirstRun();
     }
 
     private void InitLevel()

@@ -159,6 +159,11 @@ public sealed partial class GameManager : SingletonT<GameManager>
 
     private static Analytics_Mediator Analytics => Analytics_Mediator.Instance;
 
+    // The mission and level the analytics reports name; both read 1 when missing.
+    private static int ReportedMission => Preferences.GetInt(MissionNumber, 1);
+
+    private static int ReportedLevel => Preferences.GetInt(CurrentLevelNumber, 1);
+
     private static UIManager UI => UIManager.Instance!;
 
     private static ReferenceManager Refs => ReferenceManager.Instance!;
