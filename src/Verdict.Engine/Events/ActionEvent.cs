@@ -66,6 +66,36 @@ public class ActionEvent<T>
     }
 }
 
+/// <summary>A multicast list of callbacks taking two arguments; same rules as <see cref="ActionEvent"/>.</summary>
+public class ActionEvent<T1, T2>
+{
+    private Action<T1, T2>[] _callbacks = [];
+
+    public int Count => _callbacks.Length;
+
+    public void Add(Action<T1, T2> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _callbacks = [.. _callbacks, callback];
+    }
+
+    public void Remove(Action<T1, T2> callback)
+    {
+        _callbacks = CallbackArrays.WithoutLast(_callbacks, callback);
+    }
+
+    public void Clear() => _callbacks = [];
+
+    public void Invoke(T1 first, T2 second)
+    {
+        Action<T1, T2>[] snapshot = _callbacks;
+        foreach (Action<T1, T2> callback in snapshot)
+        {
+            callback(first, second);
+        }
+    }
+}
+
 /// <summary>
 /// A callback list filled by scene wiring (a button's click, a mover's completion): plain
 /// callbacks, or a named operation of a component, resolved when added.
@@ -93,6 +123,11 @@ public sealed class CallbackList : ActionEvent
 
 /// <summary>A one-argument callback list filled by scene wiring.</summary>
 public sealed class CallbackList<T> : ActionEvent<T>
+{
+}
+
+/// <summary>A two-argument callback list filled by scene wiring.</summary>
+public sealed class CallbackList<T1, T2> : ActionEvent<T1, T2>
 {
 }
 
