@@ -72,12 +72,17 @@ public sealed class PlayerCombatTests
         Assert.True(bar.ActiveInHierarchy);
         Assert.True(combat.glowScript!.Enabled);
 
-        // Every part of him flashes: each renderer carries the glow's copy as a third material.
+        // Every part of him flashes: each renderer carries the glow's copy as a third material,
+        // clear until the pulse brings the green in.
         Assert.All(body, part => Assert.Equal(3, part.Materials.Count));
+        Assert.All(body, part => Assert.Equal(0f, part.Materials[2].Color.A));
 
-        host.RunSeconds(0.5f);
+        host.RunSeconds(0.5f - FrameSeconds);
         combat.TakeDamage(5f);
-        host.RunSeconds(0.95f);
+        host.RunSeconds(0.7f);
+        Assert.All(body, part => Assert.InRange(part.Materials[2].Color.A, 0.01f, 0.5f));
+        Assert.All(body, part => Assert.True(part.Materials[2].EmissionColor.G > 0f));
+        host.RunSeconds(0.25f);
         Assert.True(bar.ActiveSelf);
         Assert.True(combat.glowScript.Enabled);
 
