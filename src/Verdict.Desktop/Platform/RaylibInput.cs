@@ -8,8 +8,8 @@ namespace Verdict.Desktop.Platform;
 /// Reads the keyboard, mouse, wheel, gamepads and touch screen from raylib once a frame. The
 /// engine turns keys into the "Horizontal" and "Vertical" axes itself; this device adds the
 /// gamepads' left sticks and d-pads to them (per axis the input pushed harder wins), and holds
-/// "Jump" (the bottom face button) and "Sprint" (a press on the left stick, or the left trigger)
-/// for a gamepad.
+/// "Jump" (the bottom face button), "Attack" (the left face button) and "Sprint" (a press on the
+/// left stick, or the left trigger) for a gamepad.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
@@ -89,6 +89,7 @@ internal sealed class RaylibInput : IInputDevice
         float y = 0f;
         bool jump = false;
         bool sprint = false;
+        bool attack = false;
         for (int pad = 0; pad < GamepadSlots; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
@@ -105,6 +106,7 @@ internal sealed class RaylibInput : IInputDevice
             x = AxisMixer.Combine(x, padX);
             y = AxisMixer.Combine(y, padY);
             jump |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            attack |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft);
             sprint |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftThumb) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2);
         }
 
@@ -112,6 +114,7 @@ internal sealed class RaylibInput : IInputDevice
         state.SetAxis(Vertical, y);
         state.SetButton(InputState.JumpButton, jump);
         state.SetButton(InputState.SprintButton, sprint);
+        state.SetButton(InputState.AttackButton, attack);
     }
 
     private void PollTouches(InputState state, Vector2 mouse)

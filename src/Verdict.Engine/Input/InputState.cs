@@ -41,8 +41,8 @@ public interface IInputDevice
 /// second when released, and snaps to 0 first when the opposite key is pressed. Analog input is
 /// already smooth and passes through unchanged. "Mouse ScrollWheel" is the wheel's movement this
 /// frame, <see cref="ScrollWheelScale"/> a notch, never smoothed.</para>
-/// <para><b>Buttons.</b> "Sprint" (Left Shift) and "Jump" (Space), plus whatever a device holds
-/// down for them (a gamepad); <see cref="DefineButton"/> adds more.</para>
+/// <para><b>Buttons.</b> "Sprint" (Left Shift), "Jump" (Space) and "Attack" (F), plus whatever a
+/// device holds down for them (a gamepad); <see cref="DefineButton"/> adds more.</para>
 /// <para><b>Touches.</b> Fingers are tracked by id from frame to frame. While no finger is down
 /// the held left mouse button counts as one touch (<see cref="MouseSimulatesTouch"/>); a real
 /// finger drives the pointer (button 0 and its position), so code reading only the pointer works
@@ -65,6 +65,9 @@ public sealed class InputState
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
     public const string SprintButton = "Sprint";
     public const string JumpButton = "Jump";
+
+    /// <summary>The melee swing the player starts on purpose.</summary>
+    public const string AttackButton = "Attack";
 
     private const int KeyCount = (int)Key.F12 + 1;
     private const int ButtonCount = 3;
@@ -97,6 +100,7 @@ public sealed class InputState
         _axes.Add(ScrollWheelAxis, new Axis([], [], isDelta: true));
         _namedButtons.Add(SprintButton, new NamedButton([Key.LeftShift]));
         _namedButtons.Add(JumpButton, new NamedButton([Key.Space]));
+        _namedButtons.Add(AttackButton, new NamedButton([Key.F]));
     }
 
     /// <summary>

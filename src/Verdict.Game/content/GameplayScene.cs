@@ -89,6 +89,8 @@ internal static class GameplayScene
         refs.evidenceSprite = [.. pictures.EvidenceSprites];
         refs.buildingTextures = [.. pictures.BuildingTextures];
         refs.buildingMat = [LevelTable.WallMaterial(world), LevelTable.FloorMaterial(world)];
-        refs.glowMaterial = new Material("Glow");
+        // The hit flash's copies start clear and the pulse brings the colour in: an opaque white
+        // copy would paint the player white for the half second before the first pulse step.
+        refs.glowMaterial = new Material("Glow") { Color = Color.Clear };
     }
 }

@@ -51,6 +51,13 @@ public sealed class MoveBehaviour : GenericBehaviour
     // was placed with (the start marker faces him into the building).
     private bool _hasTargetRotation;
 
+    // The facing this behaviour gave him at the last step. Finding another one while the stick is
+    // idle means something else turned him (the auto-facing, towards a guard): that facing is kept
+    // instead of being turned back to the last stick direction. Below OutsideTurnDegrees a
+    // difference is rounding, not a turn.
+    private const float OutsideTurnDegrees = 0.5f;
+    private Quaternion _lastTurn = Quaternion.Identity;
+
     protected override void Start()
     {
         jumpBool = Animator.StringToHash("Jump");
@@ -136,13 +143,14 @@ public sealed class MoveBehaviour : GenericBehaviour
             targetRotation = MathX.LookRotation(direction);
             _hasTargetRotation = true;
         }
-        else if (!_hasTargetRotation)
+        else if (!_hasTargetRotation || MathX.Angle(Transform.Rotation, _lastTurn) > OutsideTurnDegrees)
         {
             targetRotation = Transform.Rotation;
         }
 
         Quaternion turned = MathX.RotateTowards(Transform.Rotation, targetRotation, TurnDegreesPerSecond * Time.DeltaTime);
         Transform.Rotation = turned;
+        _lastTurn = turned;
 
         // The animator hands its root motion's turn to the body as a rotation move, worked out from
         // the facing of the frame before; left pending, it would undo this turn at the physics step.

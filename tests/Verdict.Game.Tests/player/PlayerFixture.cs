@@ -22,7 +22,7 @@ internal static class PlayerFixture
     public const float WallFace = 5f;
 
     /// <summary>The yard: a 60 m floor with its top at y = 0 and the player at the origin, facing <paramref name="yaw"/>.</summary>
-    public static HeadlessHost Yard(float yaw = 90f, bool wall = false, Action<World>? extra = null)
+    public static HeadlessHost Yard(float yaw = 90f, bool wall = false, Action<World>? extra = null, MemoryPreferenceStore? prefs = null)
     {
         var host = new HeadlessHost(new SceneList().Add("Yard", world =>
         {
@@ -40,7 +40,7 @@ internal static class PlayerFixture
             SceneObject player = PlayerBuilder.Build(world, refs);
             player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
             extra?.Invoke(world);
-        }), frameSeconds: FrameSeconds);
+        }), prefs, frameSeconds: FrameSeconds);
         host.Start(0);
         host.RunFrames(3);
         return host;

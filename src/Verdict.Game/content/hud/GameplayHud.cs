@@ -3,6 +3,7 @@ using Verdict.Engine;
 using Verdict.Game.courtroom;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
+using Verdict.Game.player;
 using Verdict.Game.ui_effects;
 using static Verdict.Game.content.hud.HudKit;
 
@@ -119,6 +120,10 @@ public static class GameplayHud
 
             Button tap = IconButton(world, "TapBtn", hud, _pictures.RoundButton, _hud.Bat, BottomRight, new Vector2(-110f, -90f), 260f);
             ui.TapBtn = tap.SceneObject;
+            if (refs.playerData.gamePlayer?.GetComponent<PlayerAttackAndDamageHandler>() is { } combat)
+            {
+                tap.OnClick.Add(combat, nameof(PlayerAttackAndDamageHandler.AttackButtonPressed));
+            }
 
             // Document bar, top centre below the player's health bar: the stack icon, then the track that fills as guards fall.
             const float barWidth = 700f, iconSize = 116f, trackWidth = 590f;
