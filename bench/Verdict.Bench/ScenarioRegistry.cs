@@ -24,6 +24,7 @@ public static class ScenarioRegistry
         new(UiScenario.Name, "a full UI screen of ~60 widgets with the pointer moving, tapping and swiping", UiScenario.Run),
         new(BuildingScenario.Name, "the largest shipped building played headless: the player steered across it with the stick, HUD on", BuildingScenario.Run),
         new(ReloadScenario.Name, "building to building: the gameplay scene loaded again for each building of the level table", ReloadScenario.Run),
+        new(GuardsScenario.Name, "30 guards with their real components: patrolling out of sight, then alerting, chasing and shooting at a walking player", GuardsScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 
