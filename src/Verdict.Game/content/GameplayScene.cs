@@ -3,6 +3,7 @@ using Verdict.Engine;
 using Verdict.Game.ads_analytics;
 using Verdict.Game.content.buildings;
 using Verdict.Game.content.courtroom;
+using Verdict.Game.content.enemies;
 using Verdict.Game.content.hud;
 using Verdict.Game.content.player;
 using Verdict.Game.flow;
@@ -51,6 +52,7 @@ internal static class GameplayScene
         BuildPlayer(world, refs);
         BuildSounds(world, refs);
         WirePictures(world, refs);
+        refs.bloodFX = EnemyTemplates.Of(world).Blood;
 
         GameplayHud.Build(world, ui, game, refs);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.content.enemies;
 using Verdict.Game.world;
 
 namespace Verdict.Game.content.buildings;
@@ -8,8 +9,9 @@ namespace Verdict.Game.content.buildings;
 /// Turns a checked <see cref="BuildingPlan"/> into a building hierarchy under a root that carries
 /// the <see cref="BuildingData"/> component and the guards' <see cref="BuildingGuards"/>: the floor,
 /// the walls (thin walls along the map's wall lines), doors, furniture, lifts, movers, swinging
-/// props, pickups and markers. Walls and floors are static and cut into pieces of a few metres so
-/// the shared pictures repeat at a sensible scale.
+/// props, pickups and markers, the guards on their start markers with the noise zones they hear,
+/// and the navigation mesh the guards walk (baked when the building wakes). Walls and floors are
+/// static and cut into pieces of a few metres so the shared pictures repeat at a sensible scale.
 /// </summary>
 internal static class BuildingBuilder
 {
@@ -124,6 +126,9 @@ internal static class BuildingBuilder
         {
             starts.guards.Add(GuardMarkers(kit, guards.Transform, i, plan.Guards[i]));
         }
+
+        GuardSpawner.Spawn(kit.World, guards.Transform, starts);
+        BuildingNavMesh.AddTo(root);
 
         BuildingData data = root.AddComponent<BuildingData>();
         data.buildingEnemies = plan.BuildingEnemies;

@@ -1,0 +1,46 @@
+using Verdict.Engine;
+using Verdict.Game.content.buildings;
+using Verdict.Game.enemies;
+
+namespace Verdict.Game.content.enemies;
+
+/// <summary>
+/// Puts a building's guards and noises in place as the building is built: a guard on every start
+/// marker of its <see cref="BuildingGuards"/> (standing and facing as the marker does, walking the
+/// marker's patrol points), and a <see cref="NoiseZone"/> with its sound on every patch of broken glass.
+/// </summary>
+internal static class GuardSpawner
+{
+    /// <summary>Volume of the crunch of glass underfoot.</summary>
+    public const float NoiseVolume = 0.8f;
+
+    public static void Spawn(World world, Transform guardsParent, BuildingGuards starts)
+    {
+        EnemyTemplates templates = EnemyTemplates.Of(world);
+        for (int i = 0; i < starts.guards.Count; i++)
+        {
+            GuardStart start = starts.guards[i];
+            Transform marker = start.start.Transform;
+            GuardBuilder.Build(world, guardsParent, "Guard" + i, marker.Position, marker.Rotation, [.. start.patrol_path], PatrolOf(start.type), start.IsEvidence);
+        }
+
+        foreach (SceneObject zone in starts.noiseZones)
+        {
+            AudioSource crunch = zone.AddComponent<AudioSource>();
+            crunch.Clip = SoundBank.Shared[SoundBank.Breakable];
+            crunch.Volume = NoiseVolume;
+            NoiseZone noise = zone.AddComponent<NoiseZone>();
+            noise.alert_range = EnemyTemplates.NoiseRange;
+            noise.noise_fx = templates.Noise;
+            noise.audio_source = crunch;
+        }
+    }
+
+    /// <summary>The guard's patrol kind for a building file's.</summary>
+    public static EnemyPatrolType PatrolOf(GuardPatrol patrol) => patrol switch
+    {
+        GuardPatrol.Loop => EnemyPatrolType.Loop,
+        GuardPatrol.FacingOnly => EnemyPatrolType.FacingOnly,
+        _ => EnemyPatrolType.Rewind,
+    };
+}
