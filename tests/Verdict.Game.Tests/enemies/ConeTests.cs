@@ -229,7 +229,9 @@ public sealed class ConeTests
         float nearAlpha = near.Color.A, farAlpha = far.Color.A;
         Assert.True(near.IsTranslucent && near.Unlit && far.IsTranslucent && far.Unlit);
 
-        cone.target!.enemy!.state = state;
+        // A paused guard keeps the state he is given: his vision would move him on at once.
+        cone.target!.enemy!.paused = true;
+        cone.target.enemy.state = state;
         host.RunFrame();
         Color tint = VisionCone.ColorOf(mood);
         Assert.Equal(VisionCone.MoodOf(state), mood);

@@ -31,7 +31,7 @@ public sealed class GuardSpawnTests
         BuildingPlan plan = BuildingFiles.LoadShipped(file);
         SceneObject? building = null;
         using HeadlessHost host = PropScene.Start(world => building = world.Instantiate(BuildingFiles.Template(world, file, plan), Vector3.Zero, Quaternion.Identity));
-        host.RunFrame();
+        // Checked before the first frame: from then on the guards walk and turn.
         World world = host.World;
         BuildingGuards starts = building!.GetComponent<BuildingGuards>()!;
         Enemy[] guards = building.GetComponentsInChildren<Enemy>();
@@ -84,6 +84,9 @@ public sealed class GuardSpawnTests
             Assert.NotNull(zone.audio_source!.Clip);
             Assert.True(zone.GetComponent<BoxCollider>()!.IsTrigger);
         }
+
+        // And they start their rounds without a fault.
+        host.RunSeconds(1f);
     }
 
     [Fact]

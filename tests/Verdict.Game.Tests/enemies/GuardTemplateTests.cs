@@ -104,6 +104,8 @@ public sealed class GuardTemplateTests
 
         // The relay forwards to the gun; a probe in its place casts the gun's aiming ray at each shot.
         host.World.Destroy(model.GetComponent<BulletEvent>()!);
+        // His reactions would clear the animator's "Shoot" every frame he is not in the shoot state.
+        guard.GetComponent<EnemyDemo>()!.Enabled = false;
         host.RunFrame();
         ShotProbe probe = model.AddComponent<ShotProbe>();
         probe.gun = gun;
