@@ -46,6 +46,15 @@ internal static class GameSession
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
             prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
+            if (options.Play is BuildingChoice play)
+            {
+                PlayStart.WriteProgress(prefs, play);
+                if (options.Debug)
+                {
+                    log.Info($"Playing building {play.Building} of level {play.Level}");
+                }
+            }
+
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
             SceneList scenes = options.Demo is null
                 ? GameScenes.Create(gameOptions)
@@ -113,12 +122,15 @@ internal static class GameSession
         return folder;
     }
 
+    /// <summary>The scene a run starts in: the title, or the gameplay scene straight away for <c>--play</c>.</summary>
+    private static int FirstScene(LaunchOptions options) => options.Play is null ? GameScenes.Title : GameScenes.Gameplay;
+
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var renderer = new HeadlessRenderer(options.Width, options.Height);
         world.RenderBackend = renderer;
         world.BindToThread();
-        world.LoadSceneNow(0);
+        world.LoadSceneNow(FirstScene(options));
         int frames = options.Frames ?? 1;
         var stats = new FrameStats(frames);
         for (int i = 0; i < frames && !world.QuitRequested; i++)
@@ -189,7 +201,7 @@ internal static class GameSession
             }
 
             world.BindToThread();
-            world.LoadSceneNow(0);
+            world.LoadSceneNow(FirstScene(options));
 
             return fixedRun ? RunFrames(world, options, renderer, audio, shake, log) : Play(world, renderer, audio, shake);
         }
