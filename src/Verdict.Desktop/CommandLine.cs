@@ -80,7 +80,8 @@ internal static class CommandLine
           --seed N               seed the game's randomness, to replay a run
           --frames N             run N frames, then exit
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
-          --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
+          --stats                with --frames: print fps-median, frame-p99-ms, draw-calls and
+                                 alloc-bytes-per-frame of the scene the run ends on
           --headless             with --frames: run without a window (no display needed)
           --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
                                  level L has L+3 buildings): writes that progress to the store, then plays
