@@ -1,4 +1,5 @@
 using System.Globalization;
+using Verdict.Desktop.Hosting;
 
 namespace Verdict.Desktop;
 
@@ -47,6 +48,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The engine demo to run instead of the game (<c>--demo NAME</c>), or null.</summary>
     public string? Demo { get; init; }
+
+    /// <summary>The building to start playing in (<c>--play L-B</c>), or null to start on the title screen.</summary>
+    public BuildingChoice? Play { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
@@ -76,8 +80,11 @@ internal static class CommandLine
           --seed N               seed the game's randomness, to replay a run
           --frames N             run N frames, then exit
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
-          --stats                with --frames: print fps-median, frame-p99-ms and draw-calls
+          --stats                with --frames: print fps-median, frame-p99-ms, draw-calls and
+                                 alloc-bytes-per-frame of the scene the run ends on
           --headless             with --frames: run without a window (no display needed)
+          --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
+                                 level L has L+3 buildings): writes that progress to the store, then plays
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
                                  screens (every game screen in turn; screens:NAME stays on one),
                                  or building:L-B (building B of level L seen from above)
@@ -118,7 +125,7 @@ internal static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo";
+            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo" or "--play";
             if (!takesValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
@@ -212,6 +219,14 @@ internal static class CommandLine
 
                     options = options with { Demo = value };
                     break;
+                case "--play":
+                    if (!BuildingChoice.TryParse(value, out BuildingChoice play, out string? playError))
+                    {
+                        return Fail("--play " + playError);
+                    }
+
+                    options = options with { Play = play };
+                    break;
                 default:
                     return Fail($"unknown option '{name}'");
             }
@@ -225,6 +240,20 @@ internal static class CommandLine
         if (seen.Contains("--windowed") && seen.Contains("--fullscreen"))
         {
             return Fail("--windowed and --fullscreen cannot both be given");
+        }
+
+        if (options.Play is not null)
+        {
+            if (options.Demo is not null)
+            {
+                return Fail("--play starts the game itself, so it cannot be combined with --demo");
+            }
+
+            if (options.ResetPrefs)
+            {
+                // The reset at the gameplay start would throw the chosen building away again.
+                return Fail("--play cannot be combined with --reset-prefs, which would reset the progress it writes");
+            }
         }
 
         if (options.Frames is null)
@@ -285,6 +314,7 @@ internal static class CommandLine
         "--seed" => "a whole number",
         "--frames" => "a number of frames",
         "--demo" => "a demo name: " + Demos.DemoScenes.Names,
+        "--play" => "LEVEL-BUILDING, e.g. 2-3",
         _ => "a .png file",
     };
 

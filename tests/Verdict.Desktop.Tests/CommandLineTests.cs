@@ -1,4 +1,5 @@
 using Verdict.Desktop;
+using Verdict.Desktop.Hosting;
 
 namespace Verdict.Desktop.Tests;
 
@@ -40,6 +41,9 @@ public class CommandLineTests
         (["--screenshot", "a.PNG", "--frames", "1"], Default with { Frames = 1, Screenshot = "a.PNG" }),
         (["--frames", "10", "--stats"], Default with { Frames = 10, Stats = true }),
         (["--headless", "--frames", "5", "--stats", "--size", "640x360"], Default with { Headless = true, Frames = 5, Stats = true, Width = 640, Height = 360, SizeGiven = true }),
+        (["--play", "2-3"], Default with { Play = new BuildingChoice(2, 3) }),
+        (["--play=0-0", "--headless", "--frames", "30"], Default with { Play = new BuildingChoice(0, 0), Headless = true, Frames = 30 }),
+        (["--data-dir", "d", "--play", "3-5", "--frames", "900", "--stats"], Default with { DataFolder = "d", Play = new BuildingChoice(3, 5), Frames = 900, Stats = true }),
         (["--help"], Default with { ShowHelp = true }),
         (["-h"], Default with { ShowHelp = true }),
         // Asking for help wins over the rest of a line that would otherwise be refused.
@@ -101,6 +105,20 @@ public class CommandLineTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
     [InlineData(new[] { "--debug=yes" }, "--debug takes no value")]
     [InlineData(new[] { "--frames", "2", "--frames", "3" }, "--frames is given more than once")]
+    [InlineData(new[] { "--play" }, "--play needs a value (LEVEL-BUILDING")]
+    [InlineData(new[] { "--play", "2" }, "--play needs LEVEL-BUILDING, both counted from 0, e.g. 2-3, not '2'")]
+    [InlineData(new[] { "--play", "2-" }, "not '2-'")]
+    [InlineData(new[] { "--play", "-1-0" }, "not '-1-0'")]
+    [InlineData(new[] { "--play", "1-x" }, "not '1-x'")]
+    [InlineData(new[] { "--play", "1-2-3" }, "not '1-2-3'")]
+    [InlineData(new[] { "--play", "+1-2" }, "not '+1-2'")]
+    [InlineData(new[] { "--play", "4-0" }, "--play 4-0: there is no level 4; the levels are 0 to 3")]
+    [InlineData(new[] { "--play", "99999999999-0" }, "not '99999999999-0'")]
+    [InlineData(new[] { "--play", "0-3" }, "--play 0-3: level 0 has 3 buildings, 0 to 2")]
+    [InlineData(new[] { "--play", "3-6" }, "level 3 has 6 buildings, 0 to 5")]
+    [InlineData(new[] { "--play", "1-1", "--play", "2-2" }, "--play is given more than once")]
+    [InlineData(new[] { "--play", "1-1", "--demo", "physics" }, "cannot be combined with --demo")]
+    [InlineData(new[] { "--play", "1-1", "--reset-prefs" }, "cannot be combined with --reset-prefs")]
     public void BadArgumentsAreRefusedWithAClearReason(string[] args, string reason)
     {
         ParseResult r = CommandLine.Parse(args);
@@ -113,7 +131,7 @@ public class CommandLineTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--help" })
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--play", "--demo", "--help" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             Assert.True(CommandLine.Parse(option == "--help" ? [option] : [option, "x"]).Error?.StartsWith("unknown", StringComparison.Ordinal) != true, option);

@@ -1,3 +1,7 @@
+using Verdict.Engine.Diagnostics;
+using Verdict.Engine.Prefs;
+using Verdict.Game.flow;
+
 namespace Verdict.Desktop.Tests;
 
 /// <summary>The real desktop build in a window under X: what a player would see after a second of the title screen.</summary>
@@ -33,6 +37,7 @@ public class CommandLineProcessTests
     [InlineData("--bogus")]
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--play", "4-0")]
     public void BadArgumentsExitWithTwoAndTheUsage(params string[] args)
     {
         DesktopProcess.Result run = DesktopProcess.Run(args, WithoutDisplay);
@@ -78,6 +83,25 @@ public class CommandLineProcessTests
         // The title screen draws its courthouse, the shadows of its columns and its texts.
         Assert.True(figures["draw-calls"] >= 10, run.Stdout);
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+    }
+
+    [Fact]
+    public void PlayStartsTheGameInTheChosenBuildingOnAFreshDataFolder()
+    {
+        using var temp = new TempFolder();
+        string data = temp["data"];
+
+        DesktopProcess.Result run = DesktopProcess.Run(["--play", "2-3", "--headless", "--frames", "30", "--debug", "--data-dir", data], WithoutDisplay);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The game's own start-up line: it built building 3 of level 2, not the title.
+        Assert.Contains("current task = 3 current Level = 2", run.Stdout, StringComparison.Ordinal);
+        using var prefs = new SqlitePreferenceStore(data, new Log());
+        Assert.Equal(2, prefs.GetInt(GameManager.CurrentLevelNumber));
+        Assert.Equal(2, prefs.GetInt(GameManager.LevelNumber));
+        Assert.Equal(3, prefs.GetInt(GameManager.CurrentLevelSubtasks));
+        // The gameplay scene's own start seeded the store: it really ran.
+        Assert.Equal(1, prefs.GetInt(GameManager.firstTimeGameLoad));
     }
 
     private static void WithoutDisplay(IDictionary<string, string?> env)

@@ -87,6 +87,34 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void ARestartLeavesOutTheFramesBeforeItAndTheWarmUpAfterIt()
+    {
+        var stats = new FrameStats(200);
+        for (int i = 0; i < 40; i++)
+        {
+            stats.Add(2, 64); // the title screen
+        }
+
+        stats.Restart();
+        stats.Add(900, 7_000_000); // the frame that built the gameplay scene
+        for (int i = 0; i < 9; i++)
+        {
+            stats.Add(30, 20_000); // its components starting, first draws
+        }
+
+        for (int i = 1; i <= 40; i++)
+        {
+            stats.Add(i / 10.0, i == 20 ? 80 : 0); // 0.1 … 4 ms
+        }
+
+        Assert.Equal(10, stats.WarmUpFrames);
+        Assert.Equal(40, stats.MeasuredFrames);
+        Assert.Equal(2.0, stats.Percentile(0.5), 6);
+        Assert.Equal(4.0, stats.P99Milliseconds, 6);
+        Assert.Equal(2.0, stats.AllocatedBytesPerFrame, 6);
+    }
+
+    [Fact]
     public void AShortRunKeepsEveryFrameAndAnEmptyOneReportsZero()
     {
         var stats = new FrameStats(3);

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Verdict.Desktop.Hosting;
 using Verdict.Engine;
 using Verdict.Game.content;
 using Verdict.Game.flow;
@@ -18,20 +18,17 @@ internal sealed class BuildingView : Component
 {
     private const string Prefix = "building:";
 
-    /// <summary>Whether <paramref name="demo"/> names a building view; the level and building it names.</summary>
+    /// <summary>Whether <paramref name="demo"/> names a building view of the level table; the level and building it names.</summary>
     public static bool Accepts(string demo, out int level, out int building)
     {
         level = building = -1;
-        if (!demo.StartsWith(Prefix, StringComparison.Ordinal))
+        if (!demo.StartsWith(Prefix, StringComparison.Ordinal) || !BuildingChoice.TryParse(demo[Prefix.Length..], out BuildingChoice choice, out _))
         {
             return false;
         }
 
-        string[] parts = demo[Prefix.Length..].Split('-');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out level)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out building)
-            && level < 4 && building < level + 3;
+        (level, building) = (choice.Level, choice.Building);
+        return true;
     }
 
     /// <summary>The scene hook: chooses the building before the gameplay scene starts, then frames it there.</summary>

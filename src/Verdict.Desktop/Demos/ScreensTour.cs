@@ -23,10 +23,14 @@ internal sealed class ScreensTour : Component
     private const string ObjectName = "ScreensTour";
 
     private string? _target;
+    private Action? _reached;
     private bool _holding;
 
-    /// <summary>The scene hook that puts the tour into the title scene the first time it is built.</summary>
-    public static Action<World, int> Hook(string? target) => (world, buildIndex) =>
+    /// <summary>
+    /// The scene hook that puts the tour into the title scene the first time it is built;
+    /// <paramref name="reached"/> is called in the frame the tour arrives at its screen.
+    /// </summary>
+    public static Action<World, int> Hook(string? target, Action? reached = null) => (world, buildIndex) =>
     {
         if (buildIndex != GameScenes.Title || world.Find(ObjectName) is not null)
         {
@@ -35,7 +39,9 @@ internal sealed class ScreensTour : Component
 
         SceneObject obj = world.CreateObject(ObjectName);
         world.KeepAcrossLoads(obj);
-        obj.AddComponent<ScreensTour>()._target = target;
+        ScreensTour tour = obj.AddComponent<ScreensTour>();
+        tour._target = target;
+        tour._reached = reached;
     };
 
     /// <summary>Whether <paramref name="demo"/> names the tour, with or without a known screen.</summary>
@@ -65,6 +71,7 @@ internal sealed class ScreensTour : Component
         if (step == _target)
         {
             _holding = true;
+            _reached?.Invoke();
         }
 
         yield return _target is null || step == _target ? Wait.UnscaledSeconds(seconds) : Wait.UnscaledSeconds(Math.Min(seconds, 0.25f));

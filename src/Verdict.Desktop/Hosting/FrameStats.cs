@@ -3,17 +3,29 @@ using System.Globalization;
 namespace Verdict.Desktop.Hosting;
 
 /// <summary>
-/// Frame times of a <c>--frames N --stats</c> run and the figures printed from them. The first
-/// frames (shader compiles, first-use JIT) are left out once there are enough to spare.
+/// Frame times of a <c>--frames N --stats</c> run and the figures printed from them. The figures
+/// describe what the run ends on: the frames before the last <see cref="Restart"/> (a scene load,
+/// the screen a tour stops at) are left out, and so are the first frames after it (shader
+/// compiles, first-use JIT, the new scene's start-up) once there are enough to spare.
 /// </summary>
 internal sealed class FrameStats(int capacity)
 {
     private readonly double[] _milliseconds = new double[Math.Max(capacity, 1)];
     private readonly long[] _allocated = new long[Math.Max(capacity, 1)];
     private int _count;
+    private int _start;
 
-    /// <summary>Frames left out at the start: a fifth of the run, at most ten.</summary>
-    public int WarmUpFrames => Math.Min(10, _count / 5);
+    /// <summary>Frames left out at the start of the measured stretch: a fifth of it, at most ten.</summary>
+    public int WarmUpFrames => Math.Min(10, (_count - _start) / 5);
+
+    /// <summary>Frames the figures are taken from.</summary>
+    public int MeasuredFrames => _count - _start - WarmUpFrames;
+
+    /// <summary>
+    /// The run has moved on to what it measures: the frames recorded so far are left out, and the
+    /// next one recorded (the frame that loaded the scene, say) starts the measured stretch.
+    /// </summary>
+    public void Restart() => _start = _count;
 
     /// <summary>Records one frame: how long it took and how many bytes the game thread allocated in it.</summary>
     public void Add(double milliseconds, long allocatedBytes = 0)
@@ -30,15 +42,15 @@ internal sealed class FrameStats(int capacity)
     {
         get
         {
-            int skip = WarmUpFrames;
-            int n = _count - skip;
+            int first = _start + WarmUpFrames;
+            int n = _count - first;
             if (n <= 0)
             {
                 return 0;
             }
 
             long sum = 0;
-            for (int i = skip; i < _count; i++)
+            for (int i = first; i < _count; i++)
             {
                 sum += _allocated[i];
             }
@@ -63,14 +75,14 @@ internal sealed class FrameStats(int capacity)
     /// <summary>Nearest-rank percentile of the measured frame times, in milliseconds.</summary>
     public double Percentile(double fraction)
     {
-        int skip = WarmUpFrames;
-        int n = _count - skip;
+        int first = _start + WarmUpFrames;
+        int n = _count - first;
         if (n <= 0)
         {
             return 0;
         }
 
-        double[] sorted = _milliseconds[skip.._count];
+        double[] sorted = _milliseconds[first.._count];
         Array.Sort(sorted);
         int rank = (int)Math.Ceiling(fraction * n);
         return sorted[Math.Clamp(rank - 1, 0, n - 1)];

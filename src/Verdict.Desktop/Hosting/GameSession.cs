@@ -46,16 +46,27 @@ internal static class GameSession
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
             prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
+            if (options.Play is BuildingChoice play)
+            {
+                PlayStart.WriteProgress(prefs, play);
+                if (options.Debug)
+                {
+                    log.Info($"Playing building {play.Building} of level {play.Level}");
+                }
+            }
+
+            // Made before the scenes, so the screens tour can say when the screen it measures is up.
+            var stats = new FrameStats(options.Frames ?? 1);
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
             SceneList scenes = options.Demo is null
                 ? GameScenes.Create(gameOptions)
                 : ScreensTour.Accepts(options.Demo, out string? screen)
-                    ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen) })
+                    ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen, stats.Restart) })
                     : BuildingView.Accepts(options.Demo, out int level, out int building)
                         ? GameScenes.Create(gameOptions with { SceneBuilt = BuildingView.Hook(level, building) })
                         : DemoScenes.Create(options.Demo);
             world = new World(scenes, prefs, log, options.Seed) { StrictMode = false };
-            return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, log);
+            return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }
         catch (Exception ex)
         {
@@ -113,20 +124,23 @@ internal static class GameSession
         return folder;
     }
 
-    private static int RunHeadless(World world, LaunchOptions options)
+    /// <summary>The scene a run starts in: the title, or the gameplay scene straight away for <c>--play</c>.</summary>
+    private static int FirstScene(LaunchOptions options) => options.Play is null ? GameScenes.Title : GameScenes.Gameplay;
+
+    private static int RunHeadless(World world, LaunchOptions options, FrameStats stats)
     {
         var renderer = new HeadlessRenderer(options.Width, options.Height);
         world.RenderBackend = renderer;
         world.BindToThread();
-        world.LoadSceneNow(0);
+        world.LoadSceneNow(FirstScene(options));
         int frames = options.Frames ?? 1;
-        var stats = new FrameStats(frames);
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
+            Scene? scene = world.ActiveScene;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             world.Step(FixedFrameSeconds);
-            stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            Record(stats, world, scene, start, allocated);
         }
 
         if (options.Stats)
@@ -137,7 +151,7 @@ internal static class GameSession
         return ExitCode.Success;
     }
 
-    private static int RunWindowed(World world, LaunchOptions options, Log log)
+    private static int RunWindowed(World world, LaunchOptions options, FrameStats stats, Log log)
     {
         bool fixedRun = options.Frames is not null;
         // A run of N frames goes as fast as it can: tests finish sooner and --stats measures the
@@ -189,9 +203,9 @@ internal static class GameSession
             }
 
             world.BindToThread();
-            world.LoadSceneNow(0);
+            world.LoadSceneNow(FirstScene(options));
 
-            return fixedRun ? RunFrames(world, options, renderer, audio, shake, log) : Play(world, renderer, audio, shake);
+            return fixedRun ? RunFrames(world, options, stats, renderer, audio, shake, log) : Play(world, renderer, audio, shake);
         }
         finally
         {
@@ -218,10 +232,26 @@ internal static class GameSession
         return ExitCode.Success;
     }
 
-    private static int RunFrames(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake, Log log)
+    /// <summary>
+    /// Records a frame begun at <paramref name="start"/> with <paramref name="allocated"/> bytes
+    /// allocated so far; a frame that loaded a scene starts the figures afresh, since building a
+    /// scene is not a frame of play.
+    /// </summary>
+    private static void Record(FrameStats stats, World world, Scene? sceneBefore, long start, long allocated)
+    {
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (!ReferenceEquals(world.ActiveScene, sceneBefore))
+        {
+            stats.Restart();
+        }
+
+        stats.Add(milliseconds, bytes);
+    }
+
+    private static int RunFrames(World world, LaunchOptions options, FrameStats stats, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake, Log log)
     {
         int frames = options.Frames!.Value;
-        var stats = new FrameStats(frames);
         for (int i = 0; i < frames; i++)
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested)
@@ -235,13 +265,14 @@ internal static class GameSession
                 renderer.RequestScreenshot(Path.GetFullPath(options.Screenshot));
             }
 
+            Scene? scene = world.ActiveScene;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             shake.Advance(FixedFrameSeconds);
             renderer.ViewShake = shake.Offset;
             world.Step(FixedFrameSeconds);
             audio.Update();
-            stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            Record(stats, world, scene, start, allocated);
         }
 
         if (options.Screenshot is not null && renderer.ScreenshotSaved != true)

@@ -13,8 +13,9 @@ public sealed partial class World
         return true;
     };
 
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Target, double At)> _delayedDestroys = [];
+    // Room set aside up front, so the first destroys of a game allocate nothing.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject Target, double At)> _delayedDestroys = new(64);
     private readonly List<SceneLoadOperation> _asyncLoads = [];
     private int _pendingLoad = -1;
     private SceneLoadOperation? _pendingLoadOperation;

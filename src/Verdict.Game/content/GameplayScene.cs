@@ -29,8 +29,13 @@ internal static class GameplayScene
     /// <summary>Health cap for store purchases.</summary>
     public const int MaxHealth = 30;
 
+    /// <summary>Tweens a building runs at its busiest (HUD pulses, pickups flying, doors, the courtroom's papers).</summary>
+    public const int BusiestTweens = 32;
+
     public static void Build(World world, GameOptions options)
     {
+        // Storage for the tweens set aside now, so the first to end in play allocates nothing.
+        world.Tweens.EnsureCapacity(BusiestTweens);
         SceneObject managers = world.CreateObject("Managers");
         GameManager game = managers.AddComponent<GameManager>();
         game.resetPrefs = options.ResetPrefs;

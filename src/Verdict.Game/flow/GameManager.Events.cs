@@ -7,6 +7,9 @@ namespace Verdict.Game.flow;
 // The game-wide events and their raisers, the frame tick, scene loading and the settings toggles.
 public sealed partial class GameManager
 {
+    // The document bar's texts, "0%" to "100%", indexed by DocumentPercent.
+    private static readonly string[] s_percentTexts = PercentTexts();
+
     protected override void Update()
     {
         if (!isPlayBtnClicked)
@@ -23,7 +26,7 @@ public sealed partial class GameManager
             ui.documentBar.FillAmount = fill;
 
             // The factor 101 lets a nearly full bar read 100 %; a full one must not read 101 %.
-            ui.documentBarText.Value = DocumentPercent(ui.documentBar.FillAmount).ToString(CultureInfo.InvariantCulture) + "%";
+            ui.documentBarText.Value = s_percentTexts[DocumentPercent(ui.documentBar.FillAmount)];
         }
 
         if (_changeCamHeight && _camScript is not null)
@@ -40,7 +43,19 @@ public sealed partial class GameManager
     }
 
     /// <summary>The whole percentage the document bar shows for a fill of 0..1.</summary>
+    /// <remarks>Its texts "0%" to "100%" are made once, so the bar's animation allocates nothing per frame.</remarks>
     public static int DocumentPercent(float fill) => Math.Clamp((int)(fill * 101f), 0, 100);
+
+    private static string[] PercentTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+
+        return texts;
+    }
 
     /// <summary>The player died: the guards freeze.</summary>
     public void CallAIPause() => OnAIPauseState?.Invoke();

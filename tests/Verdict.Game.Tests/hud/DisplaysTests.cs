@@ -162,12 +162,7 @@ public sealed class DisplaysTests
     [Fact]
     public void The_document_bar_eases_towards_the_share_of_guards_defeated()
     {
-        MemoryPreferenceStore prefs = Later();
-        using HeadlessHost host = Gameplay(prefs, game => game.levelsData[0].levelBuildins[1] = BuildingWithGuards(4));
-        Manager.StartGame();
-        DefeatGuard(prefs, carriesEvidence: false);
-        DefeatGuard(prefs, carriesEvidence: false);
-
+        using HeadlessHost host = TwoOfFourGuardsDefeated();
         Manager.StartSequence(Manager.addDocumentToBar());
         host.RunSeconds(1.9f);
         Assert.Equal(0f, UI.documentBar.FillAmount);
@@ -175,6 +170,23 @@ public sealed class DisplaysTests
 
         Assert.InRange(UI.documentBar.FillAmount, 0.45f, 0.5f);
         Assert.Contains(UI.documentBarText.Value, new[] { "49%", "50%" });
+    }
+
+    [Fact]
+    public void The_document_bar_fills_without_making_a_text_every_frame()
+    {
+        using HeadlessHost host = TwoOfFourGuardsDefeated();
+        Manager.StartSequence(Manager.addDocumentToBar());
+
+        // The paper has flown in; the bar fills for the next second, its percentage changing as it goes.
+        host.RunSeconds(2.1f);
+        string early = UI.documentBarText.Value;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(0.8f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotEqual(early, UI.documentBarText.Value);
+        Assert.Equal(0, allocated);
     }
 
     [Theory]
@@ -269,6 +281,17 @@ public sealed class DisplaysTests
         Assert.False(UI.settingPopup.musicTickImg.ActiveSelf);
         Assert.False(UI.settingPopup.effectsTickImg.ActiveSelf);
         Assert.False(UI.settingPopup.hapticsTickImg.ActiveSelf);
+    }
+
+    // A later building of four guards, play started, two of them down.
+    private static HeadlessHost TwoOfFourGuardsDefeated()
+    {
+        MemoryPreferenceStore prefs = Later();
+        HeadlessHost host = Gameplay(prefs, game => game.levelsData[0].levelBuildins[1] = BuildingWithGuards(4));
+        Manager.StartGame();
+        DefeatGuard(prefs, carriesEvidence: false);
+        DefeatGuard(prefs, carriesEvidence: false);
+        return host;
     }
 
     private static string UIManager_Grouped(int value) => Verdict.Game.hud.UIManager.Grouped(value);
