@@ -3,6 +3,7 @@ using Verdict.Engine;
 using Verdict.Engine.Hosting;
 using Verdict.Game.enemies;
 using Verdict.Game.flow;
+using Verdict.Game.player;
 using static Verdict.Game.Tests.flow.FlowFixture;
 
 namespace Verdict.Game.Tests.flow;
@@ -23,6 +24,9 @@ internal static class GuardHunt
     }
 
     public static Transform Player => Refs.playerData.gamePlayer.Transform;
+
+    /// <summary>The player has been shot dead.</summary>
+    public static bool Dead => Refs.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>()!._isDie;
 
     /// <summary>Every guard of the building that is still standing.</summary>
     public static List<AIHealthManager> Standing()
@@ -45,66 +49,75 @@ internal static class GuardHunt
     /// </summary>
     public static bool StrikeDown(HeadlessHost host, AIHealthManager guard, float maxSeconds = 60f)
     {
-        var path = new NavMeshPath();
-        var corners = new List<Vector3>();
-        float replan = 0f;
-        int next = 0;
+        var walk = new Walk(host);
         for (float t = 0f; t < maxSeconds; t += host.FrameSeconds)
         {
-            if (guard._isDie)
+            if (guard._isDie || Dead)
             {
                 Stick(host, Vector3.Zero);
-                return true;
-            }
-
-            if (Manager.IsGameOver)
-            {
-                Stick(host, Vector3.Zero);
-                return false;
+                return guard._isDie;
             }
 
             Vector3 at = guard.Transform.Position;
-            Vector3 facing = guard.Transform.Forward;
-            facing.Y = 0f;
-            facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
-            Vector3 back = at - (facing * 0.6f);
+            Vector3 facing = Flat(guard.Transform.Forward);
             Vector3 me = Player.Position;
-            Vector3 toGuard = at - me;
-            toGuard.Y = 0f;
-
-            if (toGuard.Length() < 1.1f)
+            if (Vector3.Distance(Flat(at - me, normalise: false), Vector3.Zero) < 1.1f)
             {
                 // In reach: stand still (the auto-facing turns him to the guard) and swing.
                 Stick(host, Vector3.Zero);
                 host.Input.Tap(Key.F);
-                host.RunFrame();
-                continue;
             }
-
-            replan -= host.FrameSeconds;
-            if (replan <= 0f)
+            else
             {
-                replan = 0.3f;
-                corners.Clear();
-                if (host.World.Navigation.CalculatePath(me, Approach(host, at, facing, back, me), path))
-                {
-                    corners.AddRange(path.Corners.ToArray());
-                }
-
-                next = 1;
+                walk.Toward(Approach(host, at, facing, at - (facing * 0.6f), me));
             }
 
-            while (next < corners.Count && HorizontalDistance(corners[next], me) < 0.35f)
-            {
-                next++;
-            }
-
-            Stick(host, next < corners.Count ? corners[next] - me : toGuard);
             host.RunFrame();
         }
 
         Stick(host, Vector3.Zero);
         return false;
+    }
+
+    /// <summary>Steers the stick along nav-mesh paths to a goal that may move, planning again a few times a second.</summary>
+    public sealed class Walk(HeadlessHost host)
+    {
+        private readonly NavMeshPath _path = new();
+        private readonly List<Vector3> _corners = [];
+        private float _replan;
+        private int _next;
+
+        /// <summary>Sets the stick for this frame; true once within <paramref name="arrive"/> metres of the goal.</summary>
+        public bool Toward(Vector3 goal, float arrive = 0.4f)
+        {
+            Vector3 me = Player.Position;
+            if (Flat(goal - me, normalise: false).Length() < arrive)
+            {
+                Stick(host, Vector3.Zero);
+                return true;
+            }
+
+            _replan -= host.FrameSeconds;
+            if (_replan <= 0f)
+            {
+                _replan = 0.3f;
+                _corners.Clear();
+                if (host.World.Navigation.CalculatePath(me, goal, _path))
+                {
+                    _corners.AddRange(_path.Corners.ToArray());
+                }
+
+                _next = 1;
+            }
+
+            while (_next < _corners.Count && Flat(_corners[_next] - me, normalise: false).Length() < 0.35f)
+            {
+                _next++;
+            }
+
+            Stick(host, _next < _corners.Count ? _corners[_next] - me : goal - me);
+            return false;
+        }
     }
 
     // From in front of a guard, swing wide round his side first, out of the narrow cone.
@@ -127,10 +140,14 @@ internal static class GuardHunt
         return host.World.Navigation.SamplePosition(wide, out NavMeshHit hit, 1.5f) ? hit.Position : back;
     }
 
-    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    private static Vector3 Flat(Vector3 v, bool normalise = true)
     {
-        Vector3 d = a - b;
-        d.Y = 0f;
-        return d.Length();
+        v.Y = 0f;
+        if (!normalise)
+        {
+            return v;
+        }
+
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
     }
 }

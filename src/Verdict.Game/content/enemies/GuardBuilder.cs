@@ -46,6 +46,15 @@ public static class GuardBuilder
     public const float EyeHeight = 1.65f;
 
     /// <summary>
+    /// A guard goes down at the third blow of a bat (10 each): a strike from behind ends the fight
+    /// before he has turned round, and a fight face to face costs the player a bullet or two.
+    /// </summary>
+    public const float Health = 30f;
+
+    /// <summary>Degrees a second the navigation agent turns a walking guard.</summary>
+    public const float AgentTurnSpeed = 540f;
+
+    /// <summary>
     /// Shots a second his gun allows at most. The shooting clip fires once every 0.8 s; above
     /// 1.25 every one of those is a shot.
     /// </summary>
@@ -109,7 +118,7 @@ public static class GuardBuilder
         shot.Clip = SoundBank.Shared[SoundBank.Shot];
         shot.Volume = 0.6f;
 
-        root.AddComponent<AIHealthManager>();
+        root.AddComponent<AIHealthManager>().maxHealth = Health;
         Enemy enemy = root.AddComponent<Enemy>();
         enemy.patrol_path = patrolPath;
         enemy.type = type;
@@ -119,7 +128,8 @@ public static class GuardBuilder
         agent.Radius = BodyRadius;
         agent.Height = BodyHeight;
         agent.Speed = enemy.move_speed;
-        agent.AngularSpeed = enemy.rotate_speed;
+        // The agent turns him while it walks him: quick enough that he looks where he goes.
+        agent.AngularSpeed = AgentTurnSpeed;
 
         EnemyVision vision = root.AddComponent<EnemyVision>();
         vision.eye = eye.Transform;
@@ -132,6 +142,7 @@ public static class GuardBuilder
         EnemyDemo reactions = root.AddComponent<EnemyDemo>();
         reactions.exclama_prefab = templates.Exclamation;
         reactions.IsEvidence = isEvidence;
+        root.AddComponent<AwarenessMeter>().vision = vision;
         return root;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.enemies;
 using Verdict.Game.flow;
 using Verdict.Game.player;
 using Verdict.Game.ui_effects;
@@ -102,6 +103,9 @@ public static class PlayerBuilder
         manager.playerCamera = cameraObject.Transform;
 
         PlayerAttackAndDamageHandler combat = player.AddComponent<PlayerAttackAndDamageHandler>();
+
+        // What the guards look for.
+        player.AddComponent<VisionTarget>();
         combat.raysPoint = AttackRays(world, player);
         combat.playerHealthBar = healthBarObject;
         combat.glowScript = HitFlash(player, rig);
