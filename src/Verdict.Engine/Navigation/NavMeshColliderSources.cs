@@ -25,7 +25,7 @@ public static class NavMeshColliderSources
                 continue;
             }
 
-            Rigidbody? body = box.AttachedRigidbody;
+            Rigidbody? body = OwnBody(box);
             if (body is not null && !body.IsKinematic)
             {
                 continue;
@@ -34,6 +34,22 @@ public static class NavMeshColliderSources
             NavMeshSourceKind kind = (walkableLayers & (1 << box.Layer)) != 0 ? NavMeshSourceKind.Walkable : NavMeshSourceKind.Obstacle;
             sources.Add(NavMeshBuildSource.FromTransform(box.Transform, box.Center, box.Size, kind));
         }
+    }
+
+    // The body that moves the box: the nearest rigid body on its object or above. Found by walking
+    // up rather than through the physics link, so a building baked while it wakes (before its bodies
+    // have joined the physics world) still leaves its moving parts out.
+    private static Rigidbody? OwnBody(BoxCollider box)
+    {
+        for (Transform? t = box.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Rigidbody>() is { } body)
+            {
+                return body;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Collects from every loaded root of the world (see <see cref="Collect(SceneObject, List{NavMeshBuildSource}, int)"/>).</summary>

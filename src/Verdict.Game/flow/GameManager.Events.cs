@@ -42,6 +42,22 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The easing stops a second after it starts, short of its target: the bar then lands on the
+    /// share of guards defeated, so two of four ends at 50 %, not 49 %.
+    /// </summary>
+    private void LandDocumentBar()
+    {
+        if (_enemyCount <= 0f)
+        {
+            return;
+        }
+
+        UIManager ui = UI;
+        ui.documentBar.FillAmount = Preferences.GetInt(TotalDocumentsCollected) / _enemyCount;
+        ui.documentBarText.Value = s_percentTexts[DocumentPercent(ui.documentBar.FillAmount)];
+    }
+
     /// <summary>The whole percentage the document bar shows for a fill of 0..1.</summary>
     /// <remarks>Its texts "0%" to "100%" are made once, so the bar's animation allocates nothing per frame.</remarks>
     public static int DocumentPercent(float fill) => Math.Clamp((int)(fill * 101f), 0, 100);

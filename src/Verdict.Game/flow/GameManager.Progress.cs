@@ -290,6 +290,7 @@ public sealed partial class GameManager
         _addAmountToBar = true;
         yield return Wait.Seconds(1f);
         _addAmountToBar = false;
+        LandDocumentBar();
     }
 
     /// <summary>The evidence joins the bar (an animation event): once, 0.3 s after the last of quick repeats.</summary>

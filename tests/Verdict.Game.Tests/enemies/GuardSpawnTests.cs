@@ -62,6 +62,11 @@ public sealed class GuardSpawnTests
             Vector3 at = guard.Transform.Position;
             Assert.True(world.Navigation.SamplePosition(at, out NavMeshHit hit, 0.5f), $"{who}: no nav mesh under him");
             Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(hit.Position.X, hit.Position.Z)) < 0.05f, $"{who}: off the nav mesh by {hit.Position - at}");
+            // And the player's way in reaches him, locked doors included (they open for the key).
+            Vector3 entrance = world.Find("PlayerPos1")!.Transform.Position;
+            var way = new NavMeshPath();
+            Assert.True(world.Navigation.CalculatePath(entrance, at, way) && way.Status == NavMeshPathStatus.Complete, $"{who}: cut off from the entrance");
+
             if (line.Patrol != GuardPatrol.FacingOnly)
             {
                 var path = new NavMeshPath();

@@ -3,6 +3,7 @@ using Verdict.Engine;
 using Verdict.Engine.Hosting;
 using Verdict.Engine.Prefs;
 using Verdict.Game.content;
+using Verdict.Game.enemies;
 using Verdict.Game.flow;
 using Verdict.Game.pickups;
 using Verdict.Game.world;
@@ -39,6 +40,9 @@ public sealed class BuildingWalkTests
             Assert.Equal(building, prefs.GetInt("currentLevelSubtasks"));
             Press(building == 0);
             host.RunFrames(2);
+
+            // The layout is on trial here, not the sneaking: the guards look straight through him.
+            Refs.playerData.gamePlayer.GetComponent<VisionTarget>()!.setVisible();
 
             host.World.Navigation.Bake(NavMeshColliderSources.CollectAll(host.World));
             foreach (Vector3 goal in Goals())

@@ -3,8 +3,10 @@ using Verdict.Engine.Hosting;
 using Verdict.Engine.Prefs;
 using Verdict.Game.content;
 using Verdict.Game.courtroom;
+using Verdict.Game.enemies;
 using Verdict.Game.flow;
 using static Verdict.Game.Tests.flow.FlowFixture;
+using static Verdict.Game.Tests.flow.GuardHunt;
 
 namespace Verdict.Game.Tests.flow;
 
@@ -45,10 +47,17 @@ public sealed class MissionWalkTests
         for (int building = 0; building < 3; building++)
         {
             Assert.True(Manager.isPlayBtnClicked, $"building {building} never started");
-            DefeatGuard(prefs, carriesEvidence: true);
-            Assert.Equal(1, prefs.GetInt("TotalDocumentsCollected"));
-            StepIntoExit(host);
-            Assert.True(Manager.IsGameWin);
+            // Every guard struck down from behind, the evidence carrier among them, then out by the exit lift.
+            TakeKeys(host);
+            List<AIHealthManager> guards = Standing();
+            foreach (AIHealthManager guard in guards)
+            {
+                Assert.True(StrikeDown(host, guard), $"building {building}: {guard.Name} still stands; the agent's health is {prefs.GetFloat("MaxPlayerHealth")}");
+            }
+
+            Assert.Equal(guards.Count, prefs.GetInt("TotalDocumentsCollected"));
+            Assert.True(Manager.isCurrentLevelEvidencePicked);
+            Assert.True(WalkIntoExit(host), $"building {building}: the exit lift never took the agent");
 
             // The lift counts the building only after the walk-in and the fade.
             host.RunSeconds(1.4f);

@@ -169,7 +169,12 @@ public sealed class DisplaysTests
         host.RunSeconds(1.2f);
 
         Assert.InRange(UI.documentBar.FillAmount, 0.45f, 0.5f);
-        Assert.Contains(UI.documentBarText.Value, new[] { "49%", "50%" });
+        Assert.Contains(UI.documentBarText.Value, new[] { "45%", "46%", "47%", "48%", "49%", "50%" });
+
+        // And when the easing stops it lands on the share exactly: two of four reads 50 %.
+        host.RunSeconds(0.5f);
+        Assert.Equal(0.5f, UI.documentBar.FillAmount);
+        Assert.Equal("50%", UI.documentBarText.Value);
     }
 
     [Fact]
