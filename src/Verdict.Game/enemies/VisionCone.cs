@@ -24,8 +24,8 @@ namespace Verdict.Game.enemies;
 /// </remarks>
 public sealed class VisionCone : Component
 {
-    /// <summary>Calm guards: a pale, bright yellow.</summary>
-    public static readonly Color CalmColor = new(1f, 0.95f, 0.55f);
+    /// <summary>Calm guards: a pale, cool cyan that stands out on the warm floors.</summary>
+    public static readonly Color CalmColor = new(0.62f, 0.9f, 1f);
 
     /// <summary>A guard who has seen or heard something: orange.</summary>
     public static readonly Color AlertedColor = new(1f, 0.55f, 0.08f);

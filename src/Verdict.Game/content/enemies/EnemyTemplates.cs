@@ -117,8 +117,8 @@ public sealed class EnemyTemplates
         private const int RingSegments = 64;
         private const float RingInner = 0.9f;
 
-        private readonly Material _coneNear = Cone("VisionConeNear", 0.5f);
-        private readonly Material _coneFar = Cone("VisionConeFar", 0.3f);
+        private readonly Material _coneNear = Cone("VisionConeNear", 0.55f);
+        private readonly Material _coneFar = Cone("VisionConeFar", 0.32f);
         private readonly Material _tracer = Glow("BulletTracer", new Color(1f, 0.55f, 0.15f), 1f);
         private readonly Material _tracerHalo = Glow("BulletHalo", new Color(1f, 0.35f, 0.1f), 0.35f);
 
