@@ -18,6 +18,23 @@ internal static class SceneKit
         return obj;
     }
 
+    /// <summary>
+    /// A walking character's body: a dynamic rigid body that never tips over, drawn between physics
+    /// steps, and an upright capsule standing on the object's origin.
+    /// </summary>
+    public static Rigidbody CharacterBody(SceneObject character, float mass, float radius, float height)
+    {
+        Rigidbody body = character.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.FreezeRotation = true;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        CapsuleCollider capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = height;
+        capsule.Center = new Vector3(0f, height / 2f, 0f);
+        return body;
+    }
+
     public static Camera Camera(World world, Vector3 position, Vector3 lookAt, Color background)
     {
         SceneObject obj = world.CreateObject("Main Camera");

@@ -105,14 +105,7 @@ public static class GuardBuilder
         SceneObject firePoint = world.CreateObject("FirePoint", root.Transform);
         firePoint.Transform.LocalPosition = FirePoint;
 
-        Rigidbody body = root.AddComponent<Rigidbody>();
-        body.Mass = BodyMass;
-        body.FreezeRotation = true;
-        body.Interpolation = RigidbodyInterpolation.Interpolate;
-        CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = BodyRadius;
-        capsule.Height = BodyHeight;
-        capsule.Center = new Vector3(0f, BodyHeight / 2f, 0f);
+        Rigidbody body = SceneKit.CharacterBody(root, BodyMass, BodyRadius, BodyHeight);
         root.AddComponent<Ragdoll>();
         AudioSource shot = root.AddComponent<AudioSource>();
         shot.Clip = SoundBank.Shared[SoundBank.Shot];

@@ -79,14 +79,7 @@ public static class PlayerBuilder
         Animator animator = player.AddComponent<Animator>();
         animator.Controller = Controller();
         animator.ApplyRootMotion = true;
-        Rigidbody body = player.AddComponent<Rigidbody>();
-        body.Mass = BodyMass;
-        body.FreezeRotation = true;
-        body.Interpolation = RigidbodyInterpolation.Interpolate;
-        CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Radius = BodyRadius;
-        capsule.Height = BodyHeight;
-        capsule.Center = new Vector3(0f, BodyHeight / 2f, 0f);
+        Rigidbody body = SceneKit.CharacterBody(player, BodyMass, BodyRadius, BodyHeight);
 
         BasicBehaviour manager = player.AddComponent<BasicBehaviour>();
         player.AddComponent<MoveBehaviour>();
