@@ -1,14 +1,21 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.flow;
 
 namespace Verdict.Game.enemies;
 
 // The guard's frame and physics steps: the step of each state, turning, and the walk.
 public sealed partial class Enemy
 {
+    /// <summary>
+    /// Play has not started yet (the start popup is up): guards stand where they were placed and see
+    /// nothing, so nobody is shot while he reads the popup. A scene without a game manager plays at once.
+    /// </summary>
+    public static bool HeldBeforePlay => GameManager.Instance is { isPlayBtnClicked: false };
+
     protected override void Update()
     {
-        if (paused)
+        if (paused || HeldBeforePlay)
         {
             return;
         }
@@ -57,7 +64,7 @@ public sealed partial class Enemy
 
     protected override void FixedUpdate()
     {
-        if (paused)
+        if (paused || HeldBeforePlay)
         {
             return;
         }

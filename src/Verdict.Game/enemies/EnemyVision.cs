@@ -137,7 +137,7 @@ public sealed class EnemyVision : Component
             return;
         }
 
-        if (enemy.paused)
+        if (enemy.paused || Enemy.HeldBeforePlay)
         {
             return;
         }

@@ -41,6 +41,13 @@ internal static class GuardFixture
             frameSeconds: Frame);
         host.World.Templates.Register(BulletTemplate, Bullet);
         host.Start(0);
+
+        // The yard is in play from the start: guards are held still only before a building's Play.
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = true;
+        }
+
         host.RunFrame();
         return host;
     }

@@ -64,9 +64,11 @@ internal static class GuardHunt
             }
 
             Vector3 at = guard.Transform.Position;
+
+
             Vector3 back = at - (Flat(guard.Transform.Forward) * 0.6f);
             Vector3 me = Player.Position;
-            if (Flat(at - me, normalise: false).Length() < 1.1f)
+            if (Flat(at - me, normalise: false).Length() < 0.85f)
             {
                 // In reach: stand still (the auto-facing turns him to the guard) and swing.
                 Stick(host, Vector3.Zero);
@@ -104,6 +106,13 @@ internal static class GuardHunt
                 }
 
                 dash = blocked ? 1.2f : 0f;
+
+                // The dash crosses his watch at its start only: past that, go round the side he is not turning to.
+                if (blocked)
+                {
+                    via = SafeWay(host, me, back, guard, skip: 3f);
+                    choose = dash;
+                }
             }
 
             walk.Toward(via ?? back);
@@ -116,10 +125,10 @@ internal static class GuardHunt
 
     // A point beside the guard through which the way to his back stays out of every calm guard's
     // watch, or null when the straight way already does (or no way does: then go straight).
-    private static Vector3? SafeWay(HeadlessHost host, Vector3 me, Vector3 back, AIHealthManager target)
+    private static Vector3? SafeWay(HeadlessHost host, Vector3 me, Vector3 back, AIHealthManager target, float skip = 0f)
     {
         var path = new NavMeshPath();
-        if (host.World.Navigation.CalculatePath(me, back, path) && Safe(path.Corners, target))
+        if (host.World.Navigation.CalculatePath(me, back, path) && Safe(path.Corners, target, skip: skip))
         {
             return null;
         }
@@ -134,7 +143,7 @@ internal static class GuardHunt
             {
                 Vector3 candidate = at + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius);
                 if (!host.World.Navigation.SamplePosition(candidate, out NavMeshHit hit, 0.4f)
-                    || !host.World.Navigation.CalculatePath(me, hit.Position, path) || path.Status != NavMeshPathStatus.Complete || !Safe(path.Corners, target))
+                    || !host.World.Navigation.CalculatePath(me, hit.Position, path) || path.Status != NavMeshPathStatus.Complete || !Safe(path.Corners, target, skip: skip))
                 {
                     continue;
                 }
@@ -186,17 +195,23 @@ internal static class GuardHunt
 
     // Every stretch of the way, sampled each half metre, out of the watch of calm guards (the target's
     // own back is his blind spot, so the last metre to it is not checked).
-    private static bool Safe(ReadOnlySpan<Vector3> corners, AIHealthManager target, float within = float.MaxValue)
+    private static bool Safe(ReadOnlySpan<Vector3> corners, AIHealthManager target, float within = float.MaxValue, float skip = 0f)
     {
         float walked = 0f;
         for (int i = 1; i < corners.Length && walked < within; i++)
         {
+            float start = walked;
             walked += Vector3.Distance(corners[i - 1], corners[i]);
             Vector3 from = corners[i - 1], to = corners[i];
             int steps = Math.Max(1, (int)(Vector3.Distance(from, to) / 0.5f));
             for (int k = 0; k <= steps; k++)
             {
                 Vector3 point = Vector3.Lerp(from, to, k / (float)steps);
+                if (start + Vector3.Distance(from, point) < skip)
+                {
+                    continue;
+                }
+
                 if (Flat(point - target.Transform.Position, normalise: false).Length() > 1.2f && Watched(point))
                 {
                     return false;
@@ -314,7 +329,18 @@ internal static class GuardHunt
                 return true;
             }
 
-            if (guard.type == EnemyPatrolType.FacingOnly)
+            // Where a walking guard is heading, and the rest of his round, he will soon look along.
+            if (guard.type != EnemyPatrolType.FacingOnly)
+            {
+                foreach (Vector3 stop in guard.path_list)
+                {
+                    if (Flat(stop - guard.Transform.Position, normalise: false).Length() > 0.3f && Within(direction, stop - guard.Transform.Position, vision))
+                    {
+                        return true;
+                    }
+                }
+            }
+            else
             {
                 List<Vector3> looks = guard.path_list;
                 for (int l = 0; l < looks.Count; l++)
