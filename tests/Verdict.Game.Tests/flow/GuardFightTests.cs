@@ -30,6 +30,31 @@ public sealed class GuardFightTests
     }
 
     [Fact]
+    public void Until_play_is_pressed_the_guards_stand_where_they_were_placed_and_see_nobody()
+    {
+        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("currentLevelSubtasks", 1));
+        using HeadlessHost host = Gameplay(prefs);
+        var marks = new Dictionary<AIHealthManager, Vector3>();
+        foreach (AIHealthManager guard in Standing())
+        {
+            marks[guard] = guard.Transform.Position;
+        }
+
+        // The start popup stays up for a while: nobody walks, nobody is alerted.
+        host.RunSeconds(6f);
+        Assert.True(UI.levelStartPopup.ActiveSelf);
+        foreach ((AIHealthManager guard, Vector3 mark) in marks)
+        {
+            Assert.True(Vector3.Distance(mark, guard.Transform.Position) < 0.05f, $"{guard.Name} walked before play");
+            Assert.Equal(EnemyState.Patrol, guard.GetComponent<Enemy>()!.state);
+        }
+
+        UI.levelStartBtn.OnClick.Invoke();
+        host.RunSeconds(2f);
+        Assert.Contains(marks, m => Vector3.Distance(m.Value, m.Key.Transform.Position) > 0.5f);
+    }
+
+    [Fact]
     public void Sneaking_up_behind_the_evidence_carrier_and_striking_him_down_drops_the_evidence_and_counts_it()
     {
         MemoryPreferenceStore prefs = Store();
