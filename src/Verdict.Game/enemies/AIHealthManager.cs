@@ -19,6 +19,9 @@ public sealed class AIHealthManager : Component
     /// <summary>The guard body, found at scene start.</summary>
     public Enemy? _enemyScript;
 
+    /// <summary>Scene data, for the ear only: heard at every blow that lands on him.</summary>
+    public AudioSource? blowSound;
+
     protected override void Start() => _enemyScript = GetComponent<Enemy>();
 
     /// <summary>Applies a hit; a dead guard takes no more.</summary>
@@ -32,6 +35,11 @@ public sealed class AIHealthManager : Component
         if (maxHealth > 0f)
         {
             maxHealth -= damage;
+        }
+
+        if (blowSound.IsAlive() && blowSound.Clip is { } blow)
+        {
+            blowSound.PlayOneShot(blow);
         }
 
         if (maxHealth > 0f)

@@ -51,6 +51,9 @@ public sealed class PlayerAttackAndDamageHandler : Component
     /// <summary>The player is dead: further damage is ignored.</summary>
     public bool _isDie;
 
+    /// <summary>Scene data, for the ear only: heard at every bullet that hurts him (the death has its own sound).</summary>
+    public AudioSource? bulletHitSound;
+
     /// <summary>The named input button of the swing on purpose (a key and a gamepad button hold it).</summary>
     public string attackButton = InputState.AttackButton;
 
@@ -154,6 +157,11 @@ public sealed class PlayerAttackAndDamageHandler : Component
             }
 
             playerHealthBar?.SetActive(true);
+            if (bulletHitSound.IsAlive() && bulletHitSound.Clip is { } thud)
+            {
+                bulletHitSound.PlayOneShot(thud);
+            }
+
             CancelScheduled(StopGlowOperation);
             Schedule(StopGlowOperation, HitShowSeconds);
         }

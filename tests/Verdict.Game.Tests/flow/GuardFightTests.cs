@@ -18,6 +18,7 @@ public sealed class GuardFightTests
         prefs.SetInt("currentLevelNumber", level);
         prefs.SetInt("LevelNumber", level);
         prefs.SetInt("currentLevelSubtasks", building);
+        prefs.SetInt("playEffects", 1);
         HeadlessHost host = Gameplay(prefs);
         UI.levelStartBtn.OnClick.Invoke();
         if (building == 0)
@@ -68,8 +69,10 @@ public sealed class GuardFightTests
         Assert.Equal("Untagged", guard.SceneObject.Tag);
         Assert.False(Dead);
 
-        // Unseen all the way: he never turned round to shoot.
+        // Unseen all the way: he never turned round to shoot. Every blow was heard, and his fall.
         Assert.Equal(30f, prefs.GetFloat("MaxPlayerHealth"));
+        Assert.Equal(3, Heard(host, guard.SceneObject, SoundBank.Hit));
+        Assert.Equal(1, Heard(host, null, SoundBank.GuardDeath));
     }
 
     [Fact]
@@ -106,6 +109,9 @@ public sealed class GuardFightTests
 
         Assert.True(Dead, $"never killed; health went {string.Join(", ", healths)}, guard states {string.Join(", ", states)}");
         Assert.Equal([30f, 20f, 10f, 0f], healths);
+        Assert.Equal(3, Heard(host, guard.SceneObject, SoundBank.Shot));
+        Assert.Equal(3, Heard(host, Player.SceneObject, SoundBank.Hit));
+        Assert.Equal(1, Heard(host, Player.SceneObject, SoundBank.PlayerHurt));
         Assert.Subset(states, new HashSet<EnemyState> { EnemyState.Alert, EnemyState.Chase, EnemyState.Shoot });
         Assert.True(sawQuestion && sawBang, "the awareness mark never showed both faces");
 
@@ -122,5 +128,21 @@ public sealed class GuardFightTests
         Stick(host, Vector3.UnitX);
         host.RunSeconds(2f);
         Assert.True(Vector3.Distance(lying, Player.Position) < 0.3f, $"the dead agent moved from {lying} to {Player.Position}");
+    }
+
+    // Sounds started on (or under) one object, or anywhere when no object is given.
+    private static int Heard(HeadlessHost host, SceneObject? on, string clip)
+    {
+        int count = 0;
+        foreach (AudioEvent e in host.Audio.Events)
+        {
+            if (e.Kind is AudioEventKind.Play or AudioEventKind.PlayOneShot && e.ClipName == clip
+                && (on is null || (e.Source is { } source && source.Transform.IsChildOf(on.Transform))))
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 }

@@ -111,7 +111,11 @@ public static class GuardBuilder
         shot.Clip = SoundBank.Shared[SoundBank.Shot];
         shot.Volume = 0.6f;
 
-        root.AddComponent<AIHealthManager>().maxHealth = Health;
+        AIHealthManager health = root.AddComponent<AIHealthManager>();
+        health.maxHealth = Health;
+        AudioSource blow = root.AddComponent<AudioSource>();
+        blow.Clip = SoundBank.Shared[SoundBank.Hit];
+        health.blowSound = blow;
         Enemy enemy = root.AddComponent<Enemy>();
         enemy.patrol_path = patrolPath;
         enemy.type = type;

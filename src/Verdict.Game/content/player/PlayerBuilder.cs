@@ -114,6 +114,9 @@ public static class PlayerBuilder
         SceneObject hurt = world.CreateObject("PlayerHitSound", player.Transform);
         AudioSource hitSound = hurt.AddComponent<AudioSource>();
         hitSound.Clip = SoundBank.Shared[SoundBank.PlayerHurt];
+        AudioSource bulletHit = hurt.AddComponent<AudioSource>();
+        bulletHit.Clip = SoundBank.Shared[SoundBank.Hit];
+        combat.bulletHitSound = bulletHit;
 
         ReferenceManager.PlayerData data = refs.playerData;
         data.gamePlayer = player;
