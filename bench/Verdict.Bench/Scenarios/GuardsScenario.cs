@@ -8,6 +8,7 @@ using Verdict.Game.content.enemies;
 using Verdict.Game.content.player;
 using Verdict.Game.enemies;
 using Verdict.Game.flow;
+using Verdict.Game.hud;
 using Verdict.Game.player;
 
 namespace Verdict.Bench.Scenarios;
@@ -69,17 +70,26 @@ public static class GuardsScenario
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
         SceneObject player = null!;
-        var scenes = new SceneList().Add("Guards", world => player = Populate(world));
+        var phases = new PhaseProbe(MeasuredFrames);
+        var scenes = new SceneList().Add("Guards", world =>
+        {
+            phases.AddEarly(world);
+            player = Populate(world);
+        });
         using var host = new HeadlessHost(scenes, prefs, seed: 1, strict: true, frameSeconds: 1f / 60f);
         host.Start(0);
 
-        Measure(host, output, "guards-patrol", walker: null);
+        // The guards' eyes make their cones, and the cones their ray batch, in the first frame.
+        host.RunFrame();
+        phases.AddLate(host.World);
+
+        Measure(host, output, "guards-patrol", walker: null, phases);
 
         Vector3[] lead = StickWalker.Route(host.World, [player.Transform.Position, Walk[0]], closed: false);
         Vector3[] ring = StickWalker.Route(host.World, Walk, closed: true);
         Vector3[] route = [.. lead, .. ring[1..]];
         var walker = new StickWalker(route, player.Transform, loopFrom: lead.Length - 1);
-        Measure(host, output, "guards-chase", walker);
+        Measure(host, output, "guards-chase", walker, phases);
 
         int following = 0;
         foreach (Enemy e in Enemy.enemy_list)
@@ -91,7 +101,7 @@ public static class GuardsScenario
         Figures.Print(output, "guards-chase-player-laps", (long)walker.Laps);
     }
 
-    private static void Measure(HeadlessHost host, TextWriter output, string name, StickWalker? walker)
+    private static void Measure(HeadlessHost host, TextWriter output, string name, StickWalker? walker, PhaseProbe phases)
     {
         var warm = new GuardCensus(host, SoundBank.Shot, PlayerAttackAndDamageHandler.FullHealth);
         for (int i = 0; i < WarmUpFrames; i++)
@@ -105,6 +115,7 @@ public static class GuardsScenario
         census.Reset();
         var samples = new FrameSamples(MeasuredFrames);
         long libraryBefore = host.World.Physics.SimulationAllocatedBytes;
+        phases.Begin();
         samples.Begin();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -112,6 +123,7 @@ public static class GuardsScenario
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             samples.Add(start);
+            phases.EndFrame();
             census.Count();
         }
 
@@ -122,13 +134,20 @@ public static class GuardsScenario
         Figures.Print(output, name + "-alloc-bytes-per-frame", (double)samples.AllocatedBytes / MeasuredFrames);
         Figures.Print(output, name + "-alloc-bytes-per-frame-outside-physics", (double)(samples.AllocatedBytes - library) / MeasuredFrames);
         Figures.Print(output, name + "-gc-collections", (long)samples.Collections);
+        phases.Print(output, name);
         census.Print(output, name);
     }
 
     private static SceneObject Populate(World world)
     {
         EnemyTemplates templates = EnemyTemplates.Of(world);
-        ReferenceManager refs = world.CreateObject("Managers").AddComponent<ReferenceManager>();
+
+        // The managers of the gameplay scene, there for the guards and the player to find, but not
+        // starting a level of their own.
+        SceneObject managers = world.CreateObject("Managers");
+        managers.AddComponent<GameManager>().Enabled = false;
+        managers.AddComponent<UIManager>().Enabled = false;
+        ReferenceManager refs = managers.AddComponent<ReferenceManager>();
         refs.bloodFX = templates.Blood;
 
         SceneObject building = world.CreateObject("Building");
