@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
 
     private const int BatchChunk = 64;
 
+    /// <summary>Consecutive rays of a batch from one point with one filter (a vision cone) cast as a fan from this many on.</summary>
+    private const int FanMinimum = 8;
+
+    /// <summary>Slack round the boxes a fan's rays are tested against, metres: float rounding never drops a grazing hit.</summary>
+    private const float FanSlack = 1e-3f;
+
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly QueryFilter _queryFilter;
@@ -240,11 +246,142 @@ public sealed partial class PhysicsWorld
     {
         RayQuery[] rays = batch.RayArray;
         RaycastHit[] hits = batch.HitArray;
+        int i = start;
+        while (i < end)
+        {
+            int fanEnd = i + 1;
+            while (fanEnd < end && SameFan(in rays[i], in rays[fanEnd]))
+            {
+                fanEnd++;
+            }
+
+            if (fanEnd - i >= FanMinimum && _simulation is not null)
+            {
+                CastFan(filter, rays, hits, i, fanEnd);
+                i = fanEnd;
+                continue;
+            }
+
+            for (; i < fanEnd; i++)
+            {
+                ref readonly RayQuery ray = ref rays[i];
+                CastRay(filter, ray.Origin, ray.Direction, ray.MaxDistance, ray.LayerMask, ray.Triggers, out hits[i]);
+            }
+        }
+    }
+
+    private static bool SameFan(in RayQuery first, in RayQuery ray) =>
+        ray.Origin == first.Origin && ray.LayerMask == first.LayerMask && ray.Triggers == first.Triggers
+        && float.IsFinite(ray.MaxDistance) && float.IsFinite(first.MaxDistance);
+
+    /// <summary>
+    /// Casts rays [<paramref name="start"/>, <paramref name="end"/>), which share their origin and
+    /// filter, with one look into the tree: the shapes the filter accepts whose boxes meet the box
+    /// round all the rays are gathered once, and each ray is tested against those its path crosses.
+    /// A ray is then as cheap as a few box tests instead of a walk down the tree, and the nearest
+    /// accepted hit is the one the tree would report (of two shapes hit at exactly the same
+    /// distance, either may be).
+    /// </summary>
+    private void CastFan(QueryFilter filter, RayQuery[] rays, RaycastHit[] hits, int start, int end)
+    {
+        ref readonly RayQuery first = ref rays[start];
+        Vector3 origin = first.Origin;
+        Vector3 min = origin, max = origin;
         for (int i = start; i < end; i++)
         {
             ref readonly RayQuery ray = ref rays[i];
-            CastRay(filter, ray.Origin, ray.Direction, ray.MaxDistance, ray.LayerMask, ray.Triggers, out hits[i]);
+            if (TryNormalize(ray.Direction, out Vector3 dir))
+            {
+                Vector3 tip = origin + (dir * ray.MaxDistance);
+                min = Vector3.Min(min, tip);
+                max = Vector3.Max(max, tip);
+            }
         }
+
+        filter.Set(first.LayerMask, first.Triggers);
+        List<IDynamicTreeProxy> candidates = filter.Candidates;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        var bounds = new JBoundingBox((min - new Vector3(FanSlack)).ToJ(), (max + new Vector3(FanSlack)).ToJ());
+        _simulation!.DynamicTree.Query(ref sink, in bounds);
+        int kept = 0;
+        for (int c = 0; c < candidates.Count; c++)
+        {
+            if (candidates[c] is IRayCastable && filter.Accepts(candidates[c]))
+            {
+                candidates[kept++] = candidates[c];
+            }
+        }
+
+        candidates.RemoveRange(kept, candidates.Count - kept);
+        JVector from = origin.ToJ();
+        for (int i = start; i < end; i++)
+        {
+            ref readonly RayQuery ray = ref rays[i];
+            hits[i] = default;
+            if (!TryNormalize(ray.Direction, out Vector3 dir) || ray.MaxDistance == 0f)
+            {
+                continue;
+            }
+
+            JVector along = dir.ToJ();
+            float nearest = ray.MaxDistance;
+            IDynamicTreeProxy? found = null;
+            JVector foundNormal = JVector.Zero;
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                IDynamicTreeProxy proxy = candidates[c];
+                if (!Crosses(proxy.WorldBoundingBox, origin, dir, nearest)
+                    || !((IRayCastable)proxy).RayCast(in from, in along, out JVector normal, out float lambda)
+                    || !(lambda < nearest)
+
+                    // A cast that starts inside a shape is no hit (as the tree's post filter says).
+                    || (lambda <= 0f && normal == JVector.Zero))
+                {
+                    continue;
+                }
+
+                nearest = lambda;
+                found = proxy;
+                foundNormal = normal;
+            }
+
+            if (found is not null && ColliderShapes.Of(found) is { } collider)
+            {
+                hits[i] = new RaycastHit(collider, origin + (dir * nearest), foundNormal.ToN(), nearest);
+            }
+        }
+
+        candidates.Clear();
+    }
+
+    /// <summary>Whether the ray from <paramref name="origin"/> along unit <paramref name="dir"/> meets the box (grown by the slack) within <paramref name="length"/>.</summary>
+    private static bool Crosses(in JBoundingBox box, Vector3 origin, Vector3 dir, float length)
+    {
+        float near = 0f, far = length;
+        return Slab(box.Min.X - FanSlack, box.Max.X + FanSlack, origin.X, dir.X, ref near, ref far)
+            && Slab(box.Min.Y - FanSlack, box.Max.Y + FanSlack, origin.Y, dir.Y, ref near, ref far)
+            && Slab(box.Min.Z - FanSlack, box.Max.Z + FanSlack, origin.Z, dir.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float min, float max, float origin, float dir, ref float near, ref float far)
+    {
+        if (dir == 0f)
+        {
+            return origin >= min && origin <= max;
+        }
+
+        float inverse = 1f / dir;
+        float t0 = (min - origin) * inverse;
+        float t1 = (max - origin) * inverse;
+        if (t0 > t1)
+        {
+            (t0, t1) = (t1, t0);
+        }
+
+        near = MathF.Max(near, t0);
+        far = MathF.Min(far, t1);
+        return near <= far;
     }
 
     private bool CastRay(QueryFilter filter, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers, out RaycastHit hit)
