@@ -301,19 +301,7 @@ public sealed partial class PhysicsWorld
         filter.Set(first.LayerMask, first.Triggers);
         List<IDynamicTreeProxy> candidates = filter.Candidates;
         candidates.Clear();
-        var sink = new ProxySink(candidates);
-        var bounds = new JBoundingBox((min - new Vector3(FanSlack)).ToJ(), (max + new Vector3(FanSlack)).ToJ());
-        _simulation!.DynamicTree.Query(ref sink, in bounds);
-        int kept = 0;
-        for (int c = 0; c < candidates.Count; c++)
-        {
-            if (candidates[c] is IRayCastable && filter.Accepts(candidates[c]))
-            {
-                candidates[kept++] = candidates[c];
-            }
-        }
-
-        candidates.RemoveRange(kept, candidates.Count - kept);
+        GatherFan(filter, min - new Vector3(FanSlack), max + new Vector3(FanSlack));
         JVector from = origin.ToJ();
         for (int i = start; i < end; i++)
         {
@@ -353,6 +341,54 @@ public sealed partial class PhysicsWorld
         }
 
         candidates.Clear();
+    }
+
+    /// <summary>
+    /// Adds to the filter's candidates every shape the filter accepts and a ray can hit whose box in
+    /// the tree meets [<paramref name="min"/>, <paramref name="max"/>]: the leaves a ray inside that
+    /// box could reach. The walk keeps its own stack, so it allocates nothing on any thread.
+    /// </summary>
+    private void GatherFan(QueryFilter filter, Vector3 min, Vector3 max)
+    {
+        DynamicTree tree = _simulation!.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return;
+        }
+
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        List<IDynamicTreeProxy> candidates = filter.Candidates;
+        int[] stack = filter.NodeStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            ref readonly TreeBox box = ref node.ExpandedBox;
+            if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y || box.Min.Z > max.Z || box.Max.Z < min.Z)
+            {
+                continue;
+            }
+
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is IRayCastable && filter.Accepts(proxy))
+                {
+                    candidates.Add(proxy);
+                }
+
+                continue;
+            }
+
+            if (top + 2 > stack.Length)
+            {
+                stack = filter.GrowNodeStack();
+            }
+
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
     }
 
     /// <summary>Whether the ray from <paramref name="origin"/> along unit <paramref name="dir"/> meets the box (grown by the slack) within <paramref name="length"/>.</summary>

@@ -42,7 +42,19 @@ internal sealed class QueryFilter
 
     public Vector3 Direction { get; set; }
 
-    public List<IDynamicTreeProxy> Candidates { get; } = [];
+    /// <summary>Room set aside up front, so the first queries of a world allocate nothing.</summary>
+    public List<IDynamicTreeProxy> Candidates { get; } = new(64);
+
+    /// <summary>The stack of a walk down the tree (deep enough for any tree the game builds; grown if not).</summary>
+    public int[] NodeStack { get; private set; } = new int[128];
+
+    public int[] GrowNodeStack()
+    {
+        int[] grown = new int[NodeStack.Length * 2];
+        NodeStack.CopyTo(grown, 0);
+        NodeStack = grown;
+        return grown;
+    }
 
     public void Set(int mask, QueryTriggers triggers)
     {

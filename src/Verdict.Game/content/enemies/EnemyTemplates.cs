@@ -73,6 +73,9 @@ public sealed class EnemyTemplates
         Document = Ensure(world, DocumentName, static w => Kit.Drop(w, DocumentName, GamePictures.Shared.Document(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.97f, 0.85f, 0.75f)));
         Evidence = Ensure(world, EvidenceName, static w => Kit.Drop(w, EvidenceName, GamePictures.Shared.Evidence(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.8f, 0.2f, 0.9f)));
         RingMesh = kit.Ring;
+
+        // Every shot takes a bullet: they are kept and fired again rather than built and destroyed.
+        BulletPool.Of(world).Register(Laser);
         world.Physics.IgnoreLayerCollision(BulletLayer, GuardBuilder.GuardLayer);
         world.Physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
     }
