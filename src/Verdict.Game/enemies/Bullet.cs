@@ -11,13 +11,16 @@ namespace Verdict.Game.enemies;
 /// The first time it touches a collider tagged <see cref="TargetTag"/> (the player) it wears down
 /// the armour the player wears or, without one, hurts the player by <see cref="bulletDamage"/>;
 /// later touches of the same bullet do nothing, and once the building is won (the player is in
-/// the exit lift) it hurts nobody. A bullet from a <see cref="BulletPool"/> is parked out of the
+/// the exit lift) it hurts nobody. A bullet from a <see cref="TemplatePool"/> is parked out of the
 /// way when its time is up, and fired again as new.
 /// </summary>
-public sealed class Bullet : Component
+public sealed class Bullet : Component, IKeptObject
 {
     /// <summary>No armour is selected in the store.</summary>
     private const int NoArmour = -1;
+
+    /// <summary>The hit's log line as it nearly always reads, made once rather than at every hit.</summary>
+    private static readonly string NoArmourHitLine = HitLine(NoArmour);
 
     /// <summary>Tag of the colliders the bullet acts on.</summary>
     public string TargetTag = "Player";
@@ -34,7 +37,7 @@ public sealed class Bullet : Component
 
     // Set when the bullet comes from a pool: its time is counted in Update (no new sequence for
     // every shot), and when it is up the bullet goes back to the pool instead of being destroyed.
-    private BulletPool? _pool;
+    private TemplatePool? _pool;
     private ObjectTemplate? _template;
     private float _age;
     private bool _parked;
@@ -63,8 +66,7 @@ public sealed class Bullet : Component
         }
     }
 
-    /// <summary>This bullet belongs to <paramref name="pool"/>, which made it from <paramref name="template"/>.</summary>
-    internal void KeepIn(BulletPool pool, ObjectTemplate template)
+    void IKeptObject.KeepIn(TemplatePool pool, ObjectTemplate template)
     {
         _pool = pool;
         _template = template;
@@ -72,17 +74,17 @@ public sealed class Bullet : Component
         _looks = SceneObject.GetComponentsInChildren<MeshRenderer>();
     }
 
-    /// <summary>Its time is up: unseen and still at <paramref name="spot"/>, touching nothing, until it is fired again.</summary>
-    internal void Park(Vector3 spot)
+    /// <summary>Its time is up: unseen and still in a parking spot, touching nothing, until it is fired again.</summary>
+    void IKeptObject.PutAway()
     {
         _parked = true;
         Stop();
-        Transform.Position = spot;
+        Transform.Position = _pool!.ParkingSpot();
         Show(false);
     }
 
     /// <summary>A kept bullet is fired again from <paramref name="position"/>: a whole lifetime and its one hit ahead of it.</summary>
-    internal void Rearm(Vector3 position, Quaternion rotation)
+    void IKeptObject.Rearm(Vector3 position, Quaternion rotation)
     {
         _parked = false;
         _spent = false;
@@ -127,7 +129,7 @@ public sealed class Bullet : Component
 
         _spent = true;
         int armour = LastSelectedArmer();
-        Debug.LogError(string.Create(CultureInfo.InvariantCulture, $"Bullet Hit Player and last selected Armer is {armour}"));
+        Debug.LogError(armour == NoArmour ? NoArmourHitLine : HitLine(armour));
         if (armour >= 0 && ArmourAbsorbs(armour))
         {
             return;
@@ -141,6 +143,8 @@ public sealed class Bullet : Component
         yield return Wait.Seconds(waitingTimeToDestroyBullet);
         Destroy(SceneObject);
     }
+
+    private static string HitLine(int armour) => string.Create(CultureInfo.InvariantCulture, $"Bullet Hit Player and last selected Armer is {armour}");
 
     /// <summary>The armour selected in the store. The store is not in the game yet, so none is ever worn.</summary>
     private static int LastSelectedArmer() => NoArmour;

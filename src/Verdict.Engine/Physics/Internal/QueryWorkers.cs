@@ -27,7 +27,10 @@ internal sealed class QueryWorkers
 {
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(false);
+
+    // Released once by the worker that finishes a batch's last chunk (not when the caller does).
+    // A semaphore makes its lock up front, so the first wait of a run allocates nothing.
+    private readonly SemaphoreSlim _finished = new(0);
     private Thread[]? _threads;
 
     // The batch: written by the caller before it publishes the batch's number in _claim, read by a
@@ -92,13 +95,9 @@ internal sealed class QueryWorkers
                 _wake.Release();
             }
 
-            Work(0);
-            while (Volatile.Read(ref _unfinished) != 0)
+            if (!Work(0))
             {
-                // A worker finishing the last chunk of the previous batch may have set the event
-                // late, hence the loop on the count rather than one wait.
-                _done.Wait();
-                _done.Reset();
+                _finished.Wait();
             }
 
             _job = null;
@@ -150,8 +149,11 @@ internal sealed class QueryWorkers
         }
     }
 
-    /// <summary>Takes chunks of the current batch and runs them until none is left to take.</summary>
-    private void Work(int slot)
+    /// <summary>
+    /// Takes chunks of the current batch and runs them until none is left to take; true when this
+    /// thread finished the batch's last chunk.
+    /// </summary>
+    private bool Work(int slot)
     {
         while (true)
         {
@@ -162,7 +164,7 @@ internal sealed class QueryWorkers
             int chunk = _chunk;
             if (job is null || next >= _chunks)
             {
-                return;
+                return false;
             }
 
             // Taking chunk `next` succeeds only while the counter still holds this batch's number
@@ -185,7 +187,12 @@ internal sealed class QueryWorkers
 
             if (Interlocked.Decrement(ref _unfinished) == 0)
             {
-                _done.Set();
+                if (slot != 0)
+                {
+                    _finished.Release();
+                }
+
+                return true;
             }
         }
     }

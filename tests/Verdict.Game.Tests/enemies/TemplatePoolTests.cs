@@ -6,8 +6,8 @@ using Verdict.Game.enemies;
 
 namespace Verdict.Game.Tests.enemies;
 
-/// <summary>The guards' bullets are kept when their time is up and fired again, exactly as new ones.</summary>
-public sealed class BulletPoolTests
+/// <summary>The guards' bullets, alert marks and noise rings are kept when their time is up and used again, exactly as new ones.</summary>
+public sealed class TemplatePoolTests
 {
     private const string HitLine = "Bullet Hit Player and last selected Armer is -1";
 
@@ -16,7 +16,7 @@ public sealed class BulletPoolTests
     {
         using HeadlessHost host = GuardFixture.Start(world => GuardFixture.Target(world, new Vector3(0f, 0f, 6f)));
         ObjectTemplate laser = EnemyTemplates.Of(host.World).Laser;
-        BulletPool pool = BulletPool.Of(host.World);
+        TemplatePool pool = TemplatePool.Of(host.World);
         Assert.True(pool.Reuses(laser));
 
         // First life: along +Z into the player 6 m away.
@@ -98,9 +98,59 @@ public sealed class BulletPoolTests
         Assert.Equal(3, fired.Count);
     }
 
-    private static SceneObject Fire(BulletPool pool, ObjectTemplate laser, Vector3 at, Quaternion rotation, bool push = true)
+    [Fact]
+    public void A_kept_alert_mark_and_noise_ring_show_again_from_the_start_and_go_after_their_lifetime()
     {
-        SceneObject bullet = pool.Fire(laser, at, rotation);
+        SceneObject guard = null!;
+        NoiseSource noise = null!;
+        using HeadlessHost host = GuardFixture.Start(world =>
+        {
+            guard = GuardBuilder.Build(world, null, "Guard0", Vector3.Zero, Quaternion.Identity, [], EnemyPatrolType.Rewind, isEvidence: false);
+            SceneObject glass = world.CreateObject("Glass");
+            glass.Transform.Position = new Vector3(20f, 0f, 0f);
+            noise = glass.AddComponent<NoiseSource>();
+            noise.noise_fx = EnemyTemplates.Of(world).Noise;
+        });
+        EnemyTemplates templates = EnemyTemplates.Of(host.World);
+        EnemyVision vision = guard.GetComponent<EnemyVision>()!;
+
+        SceneObject? firstMark = null, firstRing = null;
+        for (int time = 0; time < 2; time++)
+        {
+            vision.Alert(new Vector3(0f, 0f, 3f));
+            noise.TriggerNoise();
+            host.RunFrame();
+            SceneObject mark = host.World.Find(EnemyTemplates.ExclamationName)!;
+            SceneObject ring = host.World.Find(EnemyTemplates.NoiseName)!;
+            firstMark ??= mark;
+            firstRing ??= ring;
+            Assert.Same(firstMark, mark);
+            Assert.Same(firstRing, ring);
+
+            // Each time from the start: the mark pops up from small over the guard, the ring spreads from small and bright.
+            Transform sign = mark.Transform.GetChild(0);
+            Assert.True(sign.LocalScale.X < 0.5f, $"the mark did not pop up again ({sign.LocalScale.X})");
+            Assert.Equal(1.5f, mark.Transform.Position.Y, 3);
+            Transform ripple = ring.Transform.GetChild(0);
+            Assert.True(ripple.LocalScale.X < 1.5f, $"the ring did not start small ({ripple.LocalScale.X})");
+            Assert.True(ripple.SceneObject.GetComponent<MeshRenderer>()!.Material!.Color.A > 0.6f);
+
+            host.RunSeconds(EnemyTemplates.NoiseSeconds - 0.1f);
+            Assert.True(ring.ActiveSelf && mark.ActiveSelf, "gone before their time");
+            Assert.Equal(1f, sign.LocalScale.X, 2);
+            host.RunSeconds(0.2f);
+            Assert.False(ring.ActiveSelf);
+            host.RunSeconds(EnemyTemplates.ExclamationSeconds - EnemyTemplates.NoiseSeconds);
+            Assert.False(mark.ActiveSelf);
+            Assert.True(mark.IsAlive() && ring.IsAlive(), "kept, not destroyed");
+            Assert.Equal(1, TemplatePool.Of(host.World).KeptCount(templates.Exclamation));
+            vision.ResumeDefault();
+        }
+    }
+
+    private static SceneObject Fire(TemplatePool pool, ObjectTemplate laser, Vector3 at, Quaternion rotation, bool push = true)
+    {
+        SceneObject bullet = pool.Take(laser, at, rotation);
         if (push)
         {
             bullet.GetComponent<Rigidbody>()!.AddForce(bullet.Transform.Forward * FireHandler.BulletForce);
