@@ -19,6 +19,8 @@ public sealed class PhaseProbe
 
     private readonly double[][] _us;
     private readonly long[] _marks = new long[Names.Length + 1];
+    private readonly long[] _bytesAt = new long[Names.Length + 1];
+    private readonly long[] _bytes = new long[Names.Length];
     private int _count;
 
     public PhaseProbe(int capacity)
@@ -35,7 +37,11 @@ public sealed class PhaseProbe
     public void AddLate(World world) => world.AddSystem(new Late(this));
 
     /// <summary>Starts counting frames afresh.</summary>
-    public void Begin() => _count = 0;
+    public void Begin()
+    {
+        _count = 0;
+        Array.Clear(_bytes);
+    }
 
     /// <summary>Keeps the phases of the frame that has just run.</summary>
     public void EndFrame()
@@ -48,6 +54,7 @@ public sealed class PhaseProbe
         for (int i = 0; i < Names.Length; i++)
         {
             _us[i][_count] = Stopwatch.GetElapsedTime(_marks[i], _marks[i + 1]).TotalMicroseconds;
+            _bytes[i] += _bytesAt[i + 1] - _bytesAt[i];
         }
 
         _count++;
@@ -55,16 +62,46 @@ public sealed class PhaseProbe
 
     public void Print(TextWriter output, string prefix)
     {
+        // Where the slowest 1% of the frames (by the sum of their phases) spend their time.
+        double[] totals = new double[_count];
+        int[] order = new int[_count];
+        for (int f = 0; f < _count; f++)
+        {
+            order[f] = f;
+            for (int i = 0; i < Names.Length; i++)
+            {
+                totals[f] += _us[i][f];
+            }
+        }
+
+        Array.Sort(totals, order);
+        int slow = Math.Max(1, _count / 100);
+        for (int i = 0; i < Names.Length; i++)
+        {
+            double sum = 0d;
+            for (int k = _count - slow; k < _count; k++)
+            {
+                sum += _us[i][order[k]];
+            }
+
+            Figures.Print(output, $"{prefix}-slowest-frames-phase-{Names[i]}-us", _count == 0 ? 0d : sum / slow);
+        }
+
         for (int i = 0; i < Names.Length; i++)
         {
             double[] sorted = _us[i][.._count];
             Array.Sort(sorted);
             Figures.Print(output, $"{prefix}-phase-{Names[i]}-median-us", sorted.Length == 0 ? 0d : sorted[sorted.Length / 2]);
             Figures.Print(output, $"{prefix}-phase-{Names[i]}-p99-us", sorted.Length == 0 ? 0d : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]);
+            Figures.Print(output, $"{prefix}-phase-{Names[i]}-alloc-bytes-per-frame", _count == 0 ? 0d : (double)_bytes[i] / _count);
         }
     }
 
-    private void Mark(int at) => _marks[at] = Stopwatch.GetTimestamp();
+    private void Mark(int at)
+    {
+        _marks[at] = Stopwatch.GetTimestamp();
+        _bytesAt[at] = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     private sealed class Early(PhaseProbe probe) : IWorldSystem
     {

@@ -9,8 +9,9 @@ namespace Verdict.Bench.Scenarios;
 
 /// <summary>
 /// What the guards and the player went through during the measured frames: how many guards stood
-/// in each state (on average and at most), how many ever chased or shot, how many shots rang out,
-/// how many hit the player and how many guards he took down. Read between frames, allocation-free.
+/// in each state (on average and at most), how many ever chased or shot, how many shots their guns
+/// fired, how many hit the player and how many guards he took down. Read between frames,
+/// allocation-free.
 /// </summary>
 /// <remarks>
 /// The player is kept alive by the game's own means: after a frame in which bullets hurt him, his
@@ -27,26 +28,33 @@ internal sealed class GuardCensus
     private readonly int[] _now = new int[States.Length];
     private readonly Dictionary<Enemy, int> _index = [];
     private readonly bool[] _engaged;
+    private readonly FireHandler?[] _guns;
+    private readonly float[] _nextShot;
     private readonly HeadlessHost _host;
-    private readonly string _shotClip;
     private readonly float _fullHealth;
     private readonly int _guardsAtStart;
     private int _frames;
 
-    public GuardCensus(HeadlessHost host, string shotClip, float fullHealth)
+    public GuardCensus(HeadlessHost host, float fullHealth)
     {
         _host = host;
-        _shotClip = shotClip;
         _fullHealth = fullHealth;
         List<Enemy> guards = Enemy.enemy_list;
+        _guns = new FireHandler?[guards.Count];
+        _nextShot = new float[guards.Count];
         for (int i = 0; i < guards.Count; i++)
         {
             _index[guards[i]] = i;
+            _guns[i] = guards[i].GetComponent<FireHandler>();
+            _nextShot[i] = _guns[i]?.nextFireTime ?? 0f;
         }
 
         _guardsAtStart = guards.Count;
         _engaged = new bool[guards.Count];
     }
+
+    /// <summary>Guards in the building when the count began.</summary>
+    public int GuardsAtStart => _guardsAtStart;
 
     public int Shots { get; private set; }
 
@@ -89,11 +97,13 @@ internal sealed class GuardCensus
             _max[s] = Math.Max(_max[s], _now[s]);
         }
 
-        IReadOnlyList<AudioEvent> sounds = _host.Audio.Events;
-        for (int i = 0; i < sounds.Count; i++)
+        // A gun that fires (a bullet or a dry shot) moves on its next firing time.
+        for (int i = 0; i < _guns.Length; i++)
         {
-            if (sounds[i].Kind == AudioEventKind.Play && string.Equals(sounds[i].ClipName, _shotClip, StringComparison.Ordinal))
+            FireHandler? gun = _guns[i];
+            if (gun.IsAlive() && gun.nextFireTime != _nextShot[i])
             {
+                _nextShot[i] = gun.nextFireTime;
                 Shots++;
             }
         }

@@ -99,11 +99,56 @@ public static class GuardsScenario
 
         Figures.Print(output, "guards-following-player", (long)following);
         Figures.Print(output, "guards-chase-player-laps", (long)walker.Laps);
+        Events(host, output, player);
+    }
+
+    /// <summary>
+    /// What the guards' occasional events allocate each, measured once the player has slipped out
+    /// of sight and the guards are back on patrol: a shot (its bullet one kept from an earlier
+    /// shot), an alert with its exclamation mark, a noise with its ring (the first of the run, so
+    /// its ring is made afresh), the blood of a
+    /// fall, a dropped document, the player's reaction to a hit (without the bullet), and a guard's
+    /// whole death.
+    /// </summary>
+    private static void Events(HeadlessHost host, TextWriter output, SceneObject player)
+    {
+        host.Input.SetAxis("Horizontal", 0f);
+        host.Input.SetAxis("Vertical", 0f);
+        player.GetComponent<VisionTarget>()!.visible = false;
+        host.RunSeconds(15f);
+
+        EnemyTemplates templates = EnemyTemplates.Of(host.World);
+        Enemy shooter = Enemy.enemy_list[^1];
+        FireHandler gun = shooter.GetComponent<FireHandler>()!;
+        Transform muzzle = gun.firePoint!.Transform;
+        var costs = new EventCosts(host, output, "guards");
+        int bulletFrames = (int)(EnemyTemplates.BulletLifetime * 60f) + 30;
+        costs.Measure("shot-kept-bullet", bulletFrames, () =>
+        {
+            gun.isShooting = true;
+            gun.nextFireTime = 0f;
+            gun.Shoot();
+            gun.isShooting = false;
+        });
+        Figures.Print(output, "guards-bullets-kept", (long)TemplatePool.Of(host.World).KeptCount(templates.Laser));
+        costs.Measure("alert", (int)(EnemyTemplates.ExclamationSeconds * 60f) + 30, () => shooter.GetComponent<EnemyVision>()!.Alert(shooter.Transform.Position + shooter.Transform.Forward));
+        SceneObject noisy = host.World.CreateObject("NoiseSource");
+        noisy.Transform.Position = shooter.Transform.Position;
+        NoiseSource noise = noisy.AddComponent<NoiseSource>();
+        noise.alert_range = EnemyTemplates.NoiseRange;
+        noise.noise_fx = templates.Noise;
+        costs.Measure("noise", (int)(EnemyTemplates.NoiseSeconds * 60f) + 30, noise.TriggerNoise);
+        costs.Measure("blood", 120, () => host.World.Instantiate(templates.Blood, shooter.Transform.Position, Quaternion.Identity));
+        costs.Measure("document-drop", 240, () => host.World.Instantiate(templates.Document, shooter.Transform.Position, Quaternion.Identity));
+        PlayerAttackAndDamageHandler combat = player.GetComponent<PlayerAttackAndDamageHandler>()!;
+        costs.Measure("player-hit", 90, () => combat.TakeDamage(EnemyTemplates.BulletDamage));
+        host.World.Preferences.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
+        costs.Measure("guard-death", 300, () => shooter.GetComponent<AIHealthManager>()!.takeDamage(1000f));
     }
 
     private static void Measure(HeadlessHost host, TextWriter output, string name, StickWalker? walker, PhaseProbe phases)
     {
-        var warm = new GuardCensus(host, SoundBank.Shot, PlayerAttackAndDamageHandler.FullHealth);
+        var warm = new GuardCensus(host, PlayerAttackAndDamageHandler.FullHealth);
         for (int i = 0; i < WarmUpFrames; i++)
         {
             walker?.Steer(host);
@@ -111,7 +156,7 @@ public static class GuardsScenario
             warm.Count();
         }
 
-        var census = new GuardCensus(host, SoundBank.Shot, PlayerAttackAndDamageHandler.FullHealth);
+        var census = new GuardCensus(host, PlayerAttackAndDamageHandler.FullHealth);
         census.Reset();
         var samples = new FrameSamples(MeasuredFrames);
         long libraryBefore = host.World.Physics.SimulationAllocatedBytes;
@@ -175,6 +220,9 @@ public static class GuardsScenario
         {
             Guard(world, guards.Transform, i);
         }
+
+        // As a building's guards do: their bullets are made with the building.
+        TemplatePool.Of(world).Reserve(templates.Laser, Guards * EnemyTemplates.BulletsPerGuard);
 
         return player;
     }

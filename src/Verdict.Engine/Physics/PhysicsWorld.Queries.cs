@@ -302,6 +302,15 @@ public sealed partial class PhysicsWorld
         List<IDynamicTreeProxy> candidates = filter.Candidates;
         candidates.Clear();
         GatherFan(filter, min - new Vector3(FanSlack), max + new Vector3(FanSlack));
+
+        // Each candidate's box, grown by the slack, read once for all the rays.
+        JBoundingBox[] boxes = filter.CandidateBoxes(candidates.Count);
+        for (int c = 0; c < candidates.Count; c++)
+        {
+            JBoundingBox box = candidates[c].WorldBoundingBox;
+            boxes[c] = new JBoundingBox(box.Min - new JVector(FanSlack), box.Max + new JVector(FanSlack));
+        }
+
         JVector from = origin.ToJ();
         for (int i = start; i < end; i++)
         {
@@ -313,13 +322,14 @@ public sealed partial class PhysicsWorld
             }
 
             JVector along = dir.ToJ();
+            var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
             float nearest = ray.MaxDistance;
             IDynamicTreeProxy? found = null;
             JVector foundNormal = JVector.Zero;
             for (int c = 0; c < candidates.Count; c++)
             {
                 IDynamicTreeProxy proxy = candidates[c];
-                if (!Crosses(proxy.WorldBoundingBox, origin, dir, nearest)
+                if (!Crosses(in boxes[c], origin, dir, inverse, nearest)
                     || !((IRayCastable)proxy).RayCast(in from, in along, out JVector normal, out float lambda)
                     || !(lambda < nearest)
 
@@ -391,23 +401,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether the ray from <paramref name="origin"/> along unit <paramref name="dir"/> meets the box (grown by the slack) within <paramref name="length"/>.</summary>
-    private static bool Crosses(in JBoundingBox box, Vector3 origin, Vector3 dir, float length)
+    /// <summary>
+    /// Whether the ray from <paramref name="origin"/> along unit <paramref name="dir"/> (whose
+    /// components' inverses are <paramref name="inverse"/>) meets the box within <paramref name="length"/>.
+    /// </summary>
+    private static bool Crosses(in JBoundingBox box, Vector3 origin, Vector3 dir, Vector3 inverse, float length)
     {
         float near = 0f, far = length;
-        return Slab(box.Min.X - FanSlack, box.Max.X + FanSlack, origin.X, dir.X, ref near, ref far)
-            && Slab(box.Min.Y - FanSlack, box.Max.Y + FanSlack, origin.Y, dir.Y, ref near, ref far)
-            && Slab(box.Min.Z - FanSlack, box.Max.Z + FanSlack, origin.Z, dir.Z, ref near, ref far);
+        return Slab(box.Min.X, box.Max.X, origin.X, dir.X, inverse.X, ref near, ref far)
+            && Slab(box.Min.Y, box.Max.Y, origin.Y, dir.Y, inverse.Y, ref near, ref far)
+            && Slab(box.Min.Z, box.Max.Z, origin.Z, dir.Z, inverse.Z, ref near, ref far);
     }
 
-    private static bool Slab(float min, float max, float origin, float dir, ref float near, ref float far)
+    private static bool Slab(float min, float max, float origin, float dir, float inverse, ref float near, ref float far)
     {
         if (dir == 0f)
         {
             return origin >= min && origin <= max;
         }
 
-        float inverse = 1f / dir;
         float t0 = (min - origin) * inverse;
         float t1 = (max - origin) * inverse;
         if (t0 > t1)

@@ -48,6 +48,19 @@ internal sealed class QueryFilter
     /// <summary>The stack of a walk down the tree (deep enough for any tree the game builds; grown if not).</summary>
     public int[] NodeStack { get; private set; } = new int[128];
 
+    private JBoundingBox[] _boxes = new JBoundingBox[64];
+
+    /// <summary>Room for the boxes of <paramref name="count"/> candidates (grown if the fan has more than ever before).</summary>
+    public JBoundingBox[] CandidateBoxes(int count)
+    {
+        if (_boxes.Length < count)
+        {
+            _boxes = new JBoundingBox[Math.Max(count, _boxes.Length * 2)];
+        }
+
+        return _boxes;
+    }
+
     public int[] GrowNodeStack()
     {
         int[] grown = new int[NodeStack.Length * 2];
