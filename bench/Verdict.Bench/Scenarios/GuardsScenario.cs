@@ -2,75 +2,174 @@ using System.Diagnostics;
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Engine.Hosting;
+using Verdict.Engine.Prefs;
+using Verdict.Game.content.buildings;
+using Verdict.Game.content.enemies;
+using Verdict.Game.content.player;
 using Verdict.Game.enemies;
+using Verdict.Game.flow;
+using Verdict.Game.hud;
+using Verdict.Game.player;
 
 namespace Verdict.Bench.Scenarios;
 
 /// <summary>
-/// The guards' own logic: 30 guards with the real components (body, vision, gun, health,
-/// reactions) and an animated model each, in a yard with sight-blocking walls. First they patrol
-/// (loops, back-and-forth routes and posts) with the player out of sight, then the player walks a
-/// circle among them and they alert, chase and shoot (dry shots: no bullet template, so the figure
-/// is the logic's, not the bullets'). Prints the frame's median and 99th-percentile cost and the
-/// bytes allocated per frame in each phase once warm, in all and outside the physics library.
+/// The guards as the game builds them (<see cref="GuardBuilder.Build"/>): 50 of them in a 40 × 40 m
+/// building of sixteen rooms, its walls and crates on the sight-blocking layers, its nav mesh baked
+/// from it, each guard walking a real route (loops, back-and-forth walks and posts) and drawing his
+/// two-band cone. First they patrol while the player (the real one, from <see cref="PlayerBuilder"/>)
+/// stands outside; then he walks in and round through twelve of the rooms with the stick, and they
+/// alert, chase and shoot real bullets at him. The player is healed after every hit by writing his
+/// stored health back to full, so he never dies and the guards never freeze.
 /// </summary>
+/// <remarks>
+/// For each phase, once warm: the frame's median and 99th-percentile cost, the bytes allocated per
+/// frame (in all and outside the physics library), the garbage collections, and what the guards did
+/// (see <see cref="GuardCensus"/>).
+/// </remarks>
 public static class GuardsScenario
 {
     public const string Name = "guards";
 
-    private const int Guards = 30;
+    private const int Guards = 50;
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 3000;
+
+    /// <summary>Half the building's width; it stands centred on the origin.</summary>
+    private const float Half = 20f;
+
+    /// <summary>Rooms are 10 m squares, four by four, a 2 m doorway in the middle of every wall between two.</summary>
+    private const float RoomSize = 10f;
+
+    private const int RoomsPerSide = 4;
+    private const float DoorWidth = 2f;
+    private const float WallThickness = 0.3f;
+
+    /// <summary>As the game's buildings: floors on Default, outer walls 9, inner walls 10, fixtures 14 (the last three block sight).</summary>
+    private const int FloorLayer = 0;
+
+    private const int OuterWallLayer = 9;
+    private const int InnerWallLayer = 10;
+    private const int FixtureLayer = 14;
+    private const float WallHeight = 2.2f;
+
+    /// <summary>Where the player waits out of every guard's sight: 12 m south of the building's door.</summary>
+    private static readonly Vector3 Outside = new(-5f, 0f, -32f);
+
+    // The rooms the player walks through, by centre: into the south-west-middle room by its street
+    // door, then round a snake through twelve rooms and back.
+    private static readonly Vector3[] Walk =
+    [
+        new(-5f, 0f, -15f), new(-5f, 0f, -5f), new(-15f, 0f, -5f), new(-15f, 0f, 5f), new(-5f, 0f, 5f), new(-5f, 0f, 15f),
+        new(5f, 0f, 15f), new(5f, 0f, 5f), new(15f, 0f, 5f), new(15f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, -15f),
+    ];
 
     public static void Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
         SceneObject player = null!;
-        var scenes = new SceneList().Add("Guards", world => player = Populate(world));
-        using var host = new HeadlessHost(scenes, seed: 1, strict: true, frameSeconds: 1f / 60f);
+        var phases = new PhaseProbe(MeasuredFrames);
+        var scenes = new SceneList().Add("Guards", world =>
+        {
+            phases.AddEarly(world);
+            player = Populate(world);
+        });
+        using var host = new HeadlessHost(scenes, prefs, seed: 1, strict: true, frameSeconds: 1f / 60f);
         host.Start(0);
 
-        Vector3 hidden = new(0f, 0f, -60f);
-        player.Transform.Position = hidden;
-        Measure(host, output, "guards-patrol", _ => { });
+        // The guards' eyes make their cones, and the cones their ray batch, in the first frame.
+        host.RunFrame();
+        phases.AddLate(host.World);
 
-        int chasing = 0;
-        Measure(host, output, "guards-chase", frame =>
-        {
-            // The player walks a 12 m circle through the yard.
-            float a = frame * 0.01f;
-            player.Transform.Position = new Vector3(MathF.Cos(a) * 12f, 0f, MathF.Sin(a) * 12f);
-        });
+        Measure(host, output, "guards-patrol", walker: null, phases);
 
+        Vector3[] lead = StickWalker.Route(host.World, [player.Transform.Position, Walk[0]], closed: false);
+        Vector3[] ring = StickWalker.Route(host.World, Walk, closed: true);
+        Vector3[] route = [.. lead, .. ring[1..]];
+        var walker = new StickWalker(route, player.Transform, loopFrom: lead.Length - 1);
+        Measure(host, output, "guards-chase", walker, phases);
+
+        int following = 0;
         foreach (Enemy e in Enemy.enemy_list)
         {
-            if (e.follow_target is not null)
-            {
-                chasing++;
-            }
+            following += e.follow_target is not null ? 1 : 0;
         }
 
-        Figures.Print(output, "guards-following-player", (long)chasing);
+        Figures.Print(output, "guards-following-player", (long)following);
+        Figures.Print(output, "guards-chase-player-laps", (long)walker.Laps);
+        Events(host, output, player);
     }
 
-    private static void Measure(HeadlessHost host, TextWriter output, string name, Action<int> move)
+    /// <summary>
+    /// What the guards' occasional events allocate each, measured once the player has slipped out
+    /// of sight and the guards are back on patrol: a shot (its bullet one kept from an earlier
+    /// shot), an alert with its exclamation mark, a noise with its ring (the first of the run, so
+    /// its ring is made afresh), the blood of a
+    /// fall, a dropped document, the player's reaction to a hit (without the bullet), and a guard's
+    /// whole death.
+    /// </summary>
+    private static void Events(HeadlessHost host, TextWriter output, SceneObject player)
     {
-        int frame = 0;
+        host.Input.SetAxis("Horizontal", 0f);
+        host.Input.SetAxis("Vertical", 0f);
+        player.GetComponent<VisionTarget>()!.visible = false;
+        host.RunSeconds(15f);
+
+        EnemyTemplates templates = EnemyTemplates.Of(host.World);
+        Enemy shooter = Enemy.enemy_list[^1];
+        FireHandler gun = shooter.GetComponent<FireHandler>()!;
+        Transform muzzle = gun.firePoint!.Transform;
+        var costs = new EventCosts(host, output, "guards");
+        int bulletFrames = (int)(EnemyTemplates.BulletLifetime * 60f) + 30;
+        costs.Measure("shot-kept-bullet", bulletFrames, () =>
+        {
+            gun.isShooting = true;
+            gun.nextFireTime = 0f;
+            gun.Shoot();
+            gun.isShooting = false;
+        });
+        Figures.Print(output, "guards-bullets-kept", (long)TemplatePool.Of(host.World).KeptCount(templates.Laser));
+        costs.Measure("alert", (int)(EnemyTemplates.ExclamationSeconds * 60f) + 30, () => shooter.GetComponent<EnemyVision>()!.Alert(shooter.Transform.Position + shooter.Transform.Forward));
+        SceneObject noisy = host.World.CreateObject("NoiseSource");
+        noisy.Transform.Position = shooter.Transform.Position;
+        NoiseSource noise = noisy.AddComponent<NoiseSource>();
+        noise.alert_range = EnemyTemplates.NoiseRange;
+        noise.noise_fx = templates.Noise;
+        costs.Measure("noise", (int)(EnemyTemplates.NoiseSeconds * 60f) + 30, noise.TriggerNoise);
+        costs.Measure("blood", 120, () => host.World.Instantiate(templates.Blood, shooter.Transform.Position, Quaternion.Identity));
+        costs.Measure("document-drop", 240, () => host.World.Instantiate(templates.Document, shooter.Transform.Position, Quaternion.Identity));
+        PlayerAttackAndDamageHandler combat = player.GetComponent<PlayerAttackAndDamageHandler>()!;
+        costs.Measure("player-hit", 90, () => combat.TakeDamage(EnemyTemplates.BulletDamage));
+        host.World.Preferences.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
+        costs.Measure("guard-death", 300, () => shooter.GetComponent<AIHealthManager>()!.takeDamage(1000f));
+    }
+
+    private static void Measure(HeadlessHost host, TextWriter output, string name, StickWalker? walker, PhaseProbe phases)
+    {
+        var warm = new GuardCensus(host, PlayerAttackAndDamageHandler.FullHealth);
         for (int i = 0; i < WarmUpFrames; i++)
         {
-            move(frame++);
+            walker?.Steer(host);
             host.RunFrame();
+            warm.Count();
         }
 
+        var census = new GuardCensus(host, PlayerAttackAndDamageHandler.FullHealth);
+        census.Reset();
         var samples = new FrameSamples(MeasuredFrames);
         long libraryBefore = host.World.Physics.SimulationAllocatedBytes;
+        phases.Begin();
         samples.Begin();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            move(frame++);
+            walker?.Steer(host);
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             samples.Add(start);
+            phases.EndFrame();
+            census.Count();
         }
 
         samples.End();
@@ -79,79 +178,142 @@ public static class GuardsScenario
         Figures.Print(output, name + "-frame-p99-us", samples.Percentile(99));
         Figures.Print(output, name + "-alloc-bytes-per-frame", (double)samples.AllocatedBytes / MeasuredFrames);
         Figures.Print(output, name + "-alloc-bytes-per-frame-outside-physics", (double)(samples.AllocatedBytes - library) / MeasuredFrames);
+        Figures.Print(output, name + "-gc-collections", (long)samples.Collections);
+        phases.Print(output, name);
+        census.Print(output, name);
     }
 
     private static SceneObject Populate(World world)
     {
-        SceneObject floor = world.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(160f, 1f, 160f);
-        for (int i = 0; i < 8; i++)
+        EnemyTemplates templates = EnemyTemplates.Of(world);
+
+        // The managers of the gameplay scene, there for the guards and the player to find, but not
+        // starting a level of their own.
+        SceneObject managers = world.CreateObject("Managers");
+        managers.AddComponent<GameManager>().Enabled = false;
+        managers.AddComponent<UIManager>().Enabled = false;
+        ReferenceManager refs = managers.AddComponent<ReferenceManager>();
+        refs.bloodFX = templates.Blood;
+
+        SceneObject building = world.CreateObject("Building");
+        Box(building, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2f * Half, 1f, 2f * Half), FloorLayer);
+        Box(building, "Street", new Vector3(0f, -0.5f, -Half - 8f), new Vector3(2f * Half, 1f, 16f), FloorLayer);
+        Walls(building);
+        for (int room = 0; room < RoomsPerSide * RoomsPerSide; room++)
         {
-            SceneObject wall = world.CreateObject("Wall" + i);
-            wall.Layer = 9;
-            float a = i * MathF.PI / 4f;
-            wall.Transform.Position = new Vector3(MathF.Cos(a) * 20f, 1.5f, MathF.Sin(a) * 20f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 3f, 0.3f);
+            // A crate in the south-west corner of every room: a fixture, so it blocks sight too.
+            Box(building, "Crate" + room, RoomCentre(room) + new Vector3(-3.5f, 0.45f, -3.5f), new Vector3(0.9f), FixtureLayer);
         }
 
-        SceneObject player = world.CreateObject("Player");
-        player.Tag = "Player";
-        CapsuleCollider body = player.AddComponent<CapsuleCollider>();
-        body.Radius = 0.35f;
-        body.Height = 1.8f;
-        body.Center = new Vector3(0f, 0.9f, 0f);
-        player.AddComponent<Rigidbody>().IsKinematic = true;
-        player.AddComponent<VisionTarget>();
+        BuildingNavMesh.AddTo(building);
 
+        // The player comes before the guards: they find him through the registry as they wake.
+        SceneObject player = PlayerBuilder.Build(world, refs);
+        player.Transform.Position = Outside;
+        if (player.GetComponent<VisionTarget>() is null)
+        {
+            player.AddComponent<VisionTarget>();
+        }
+
+        SceneObject guards = world.CreateObject("Guards");
         for (int i = 0; i < Guards; i++)
         {
-            float a = i * MathF.Tau / Guards;
-            float r = 6f + (i % 3 * 8f);
-            Guard(world, i, new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), i * 37f);
+            Guard(world, guards.Transform, i);
         }
+
+        // As a building's guards do: their bullets are made with the building.
+        TemplatePool.Of(world).Reserve(templates.Laser, Guards * EnemyTemplates.BulletsPerGuard);
 
         return player;
     }
 
-    private static void Guard(World world, int index, Vector3 at, float yaw)
+    /// <summary>
+    /// Guard <paramref name="index"/>: three to a room and two more in the first two, one walking a
+    /// loop round the room's middle, one back and forth along an L, one on a post in the north-west
+    /// corner looking along the walls and into the room, and the extra two walking across the room.
+    /// </summary>
+    private static void Guard(World world, Transform parent, int index)
     {
-        SceneObject root = world.CreateObject("Guard" + index);
-        root.Tag = "Enemy";
-        root.Layer = 8;
-        root.Transform.SetPositionAndRotation(at, MathX.Euler(0f, yaw, 0f));
-        Rigidbody body = root.AddComponent<Rigidbody>();
-        body.Mass = 70f;
-        body.FreezeRotation = true;
-        CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        int room = index % (RoomsPerSide * RoomsPerSide);
+        int slot = index / (RoomsPerSide * RoomsPerSide);
+        Vector3 c = RoomCentre(room);
+        (EnemyPatrolType type, Vector3 start, Vector3[] route) = slot switch
+        {
+            0 => (EnemyPatrolType.Loop, c + new Vector3(-2.5f, 0f, -2.5f), new[] { c + new Vector3(2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f) }),
+            1 => (EnemyPatrolType.Rewind, c + new Vector3(-1.5f, 0f, 1.5f), new[] { c + new Vector3(1.5f, 0f, 1.5f), c + new Vector3(1.5f, 0f, -1.5f) }),
+            2 => (EnemyPatrolType.FacingOnly, c + new Vector3(-3.8f, 0f, 3.8f), new[] { c + new Vector3(4f, 0f, 3.8f), c, c + new Vector3(-3.8f, 0f, -2f) }),
+            _ => (EnemyPatrolType.Rewind, c + new Vector3(-4f, 0f, -1f), new[] { c + new Vector3(4f, 0f, -1f) }),
+        };
 
-        SceneObject gun = world.CreateObject("Gun", root.Transform);
-        SceneObject muzzle = world.CreateObject("Muzzle", gun.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0f, 1.4f, 0.45f);
-        SceneObject model = world.CreateObject("Model", root.Transform);
-        HumanoidRig.Build(world, model.Transform, HumanoidLook.Guard);
-        model.AddComponent<Animator>().Controller = AnimatorControllers.Guard();
-        model.AddComponent<BulletEvent>();
-        world.CreateObject("Badge", root.Transform);
-        SceneObject eye = world.CreateObject("Eye", root.Transform);
-        eye.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        SceneObject marker = world.CreateObject("GuardStart" + index, parent);
+        marker.Transform.Position = start;
+        var points = new SceneObject?[route.Length];
+        for (int i = 0; i < route.Length; i++)
+        {
+            points[i] = world.CreateObject("PatrolPoint" + i, marker.Transform);
+            points[i]!.Transform.Position = route[i];
+        }
 
-        Enemy enemy = root.AddComponent<Enemy>();
-        enemy.type = (index % 3) switch { 0 => EnemyPatrolType.Loop, 1 => EnemyPatrolType.Rewind, _ => EnemyPatrolType.FacingOnly };
-        enemy.wait_time = 0.5f;
-        SceneObject a = world.CreateObject("A" + index);
-        a.Transform.Position = at + Vector3.Transform(new Vector3(0f, 0f, 4f), MathX.Euler(0f, yaw, 0f));
-        SceneObject b = world.CreateObject("B" + index);
-        b.Transform.Position = at + Vector3.Transform(new Vector3(4f, 0f, 4f), MathX.Euler(0f, yaw, 0f));
-        enemy.patrol_path = [a, b];
-        EnemyVision vision = root.AddComponent<EnemyVision>();
-        vision.eye = eye.Transform;
-        vision.group_detect = index % 2 == 0;
-        root.AddComponent<FireHandler>().firePoint = muzzle;
-        root.AddComponent<AIHealthManager>();
-        root.AddComponent<EnemyDemo>();
+        Vector3 ahead = route[0] - start;
+        float yaw = MathF.Atan2(ahead.X, ahead.Z) * MathX.Rad2Deg;
+        GuardBuilder.Build(world, parent, "Guard" + index, start, MathX.Euler(0f, yaw, 0f), points, type, isEvidence: index == 0);
+    }
+
+    private static Vector3 RoomCentre(int room)
+    {
+        float x = -Half + ((room % RoomsPerSide) + 0.5f) * RoomSize;
+        float z = -Half + ((room / RoomsPerSide) + 0.5f) * RoomSize;
+        return new Vector3(x, 0f, z);
+    }
+
+    /// <summary>
+    /// The outer walls (with the street door into the south-west-middle room) and the walls between
+    /// the rooms, each 10 m run of wall with its doorway in the middle.
+    /// </summary>
+    private static void Walls(SceneObject building)
+    {
+        for (int line = 0; line <= RoomsPerSide; line++)
+        {
+            float at = -Half + (line * RoomSize);
+            bool outer = line == 0 || line == RoomsPerSide;
+            int layer = outer ? OuterWallLayer : InnerWallLayer;
+            for (int run = 0; run < RoomsPerSide; run++)
+            {
+                float from = -Half + (run * RoomSize);
+                bool streetDoor = line == 0 && run == 1;
+                Run(building, $"WallX{line}-{run}", alongX: true, at, from, door: !outer || streetDoor, layer);
+                Run(building, $"WallZ{line}-{run}", alongX: false, at, from, door: !outer, layer);
+            }
+        }
+    }
+
+    /// <summary>A 10 m run of wall from <paramref name="from"/> along X (at z = <paramref name="at"/>) or along Z (at x = <paramref name="at"/>).</summary>
+    private static void Run(SceneObject building, string name, bool alongX, float at, float from, bool door, int layer)
+    {
+        float height = WallHeight;
+        if (!door)
+        {
+            Piece(building, name, alongX, at, from + (RoomSize / 2f), RoomSize + WallThickness, layer, height);
+            return;
+        }
+
+        float piece = (RoomSize - DoorWidth) / 2f;
+        Piece(building, name + "a", alongX, at, from + (piece / 2f), piece + WallThickness, layer, height);
+        Piece(building, name + "b", alongX, at, from + RoomSize - (piece / 2f), piece + WallThickness, layer, height);
+    }
+
+    private static void Piece(SceneObject building, string name, bool alongX, float at, float middle, float length, int layer, float height)
+    {
+        Vector3 centre = alongX ? new Vector3(middle, height / 2f, at) : new Vector3(at, height / 2f, middle);
+        Vector3 size = alongX ? new Vector3(length, height, WallThickness) : new Vector3(WallThickness, height, length);
+        Box(building, name, centre, size, layer);
+    }
+
+    private static void Box(SceneObject parent, string name, Vector3 centre, Vector3 size, int layer)
+    {
+        SceneObject box = parent.World.CreateObject(name, parent.Transform);
+        box.Layer = layer;
+        box.Transform.Position = centre;
+        box.AddComponent<BoxCollider>().Size = size;
     }
 }

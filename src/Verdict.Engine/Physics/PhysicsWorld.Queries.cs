@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
 
     private const int BatchChunk = 64;
 
+    /// <summary>Consecutive rays of a batch from one point with one filter (a vision cone) cast as a fan from this many on.</summary>
+    private const int FanMinimum = 8;
+
+    /// <summary>Slack round the boxes a fan's rays are tested against, metres: float rounding never drops a grazing hit.</summary>
+    private const float FanSlack = 1e-3f;
+
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly QueryFilter _queryFilter;
@@ -240,11 +246,190 @@ public sealed partial class PhysicsWorld
     {
         RayQuery[] rays = batch.RayArray;
         RaycastHit[] hits = batch.HitArray;
+        int i = start;
+        while (i < end)
+        {
+            int fanEnd = i + 1;
+            while (fanEnd < end && SameFan(in rays[i], in rays[fanEnd]))
+            {
+                fanEnd++;
+            }
+
+            if (fanEnd - i >= FanMinimum && _simulation is not null)
+            {
+                CastFan(filter, rays, hits, i, fanEnd);
+                i = fanEnd;
+                continue;
+            }
+
+            for (; i < fanEnd; i++)
+            {
+                ref readonly RayQuery ray = ref rays[i];
+                CastRay(filter, ray.Origin, ray.Direction, ray.MaxDistance, ray.LayerMask, ray.Triggers, out hits[i]);
+            }
+        }
+    }
+
+    private static bool SameFan(in RayQuery first, in RayQuery ray) =>
+        ray.Origin == first.Origin && ray.LayerMask == first.LayerMask && ray.Triggers == first.Triggers
+        && float.IsFinite(ray.MaxDistance) && float.IsFinite(first.MaxDistance);
+
+    /// <summary>
+    /// Casts rays [<paramref name="start"/>, <paramref name="end"/>), which share their origin and
+    /// filter, with one look into the tree: the shapes the filter accepts whose boxes meet the box
+    /// round all the rays are gathered once, and each ray is tested against those its path crosses.
+    /// A ray is then as cheap as a few box tests instead of a walk down the tree, and the nearest
+    /// accepted hit is the one the tree would report (of two shapes hit at exactly the same
+    /// distance, either may be).
+    /// </summary>
+    private void CastFan(QueryFilter filter, RayQuery[] rays, RaycastHit[] hits, int start, int end)
+    {
+        ref readonly RayQuery first = ref rays[start];
+        Vector3 origin = first.Origin;
+        Vector3 min = origin, max = origin;
         for (int i = start; i < end; i++)
         {
             ref readonly RayQuery ray = ref rays[i];
-            CastRay(filter, ray.Origin, ray.Direction, ray.MaxDistance, ray.LayerMask, ray.Triggers, out hits[i]);
+            if (TryNormalize(ray.Direction, out Vector3 dir))
+            {
+                Vector3 tip = origin + (dir * ray.MaxDistance);
+                min = Vector3.Min(min, tip);
+                max = Vector3.Max(max, tip);
+            }
         }
+
+        filter.Set(first.LayerMask, first.Triggers);
+        List<IDynamicTreeProxy> candidates = filter.Candidates;
+        candidates.Clear();
+        GatherFan(filter, min - new Vector3(FanSlack), max + new Vector3(FanSlack));
+
+        // Each candidate's box, grown by the slack, read once for all the rays.
+        JBoundingBox[] boxes = filter.CandidateBoxes(candidates.Count);
+        for (int c = 0; c < candidates.Count; c++)
+        {
+            JBoundingBox box = candidates[c].WorldBoundingBox;
+            boxes[c] = new JBoundingBox(box.Min - new JVector(FanSlack), box.Max + new JVector(FanSlack));
+        }
+
+        JVector from = origin.ToJ();
+        for (int i = start; i < end; i++)
+        {
+            ref readonly RayQuery ray = ref rays[i];
+            hits[i] = default;
+            if (!TryNormalize(ray.Direction, out Vector3 dir) || ray.MaxDistance == 0f)
+            {
+                continue;
+            }
+
+            JVector along = dir.ToJ();
+            var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            float nearest = ray.MaxDistance;
+            IDynamicTreeProxy? found = null;
+            JVector foundNormal = JVector.Zero;
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                IDynamicTreeProxy proxy = candidates[c];
+                if (!Crosses(in boxes[c], origin, dir, inverse, nearest)
+                    || !((IRayCastable)proxy).RayCast(in from, in along, out JVector normal, out float lambda)
+                    || !(lambda < nearest)
+
+                    // A cast that starts inside a shape is no hit (as the tree's post filter says).
+                    || (lambda <= 0f && normal == JVector.Zero))
+                {
+                    continue;
+                }
+
+                nearest = lambda;
+                found = proxy;
+                foundNormal = normal;
+            }
+
+            if (found is not null && ColliderShapes.Of(found) is { } collider)
+            {
+                hits[i] = new RaycastHit(collider, origin + (dir * nearest), foundNormal.ToN(), nearest);
+            }
+        }
+
+        candidates.Clear();
+    }
+
+    /// <summary>
+    /// Adds to the filter's candidates every shape the filter accepts and a ray can hit whose box in
+    /// the tree meets [<paramref name="min"/>, <paramref name="max"/>]: the leaves a ray inside that
+    /// box could reach. The walk keeps its own stack, so it allocates nothing on any thread.
+    /// </summary>
+    private void GatherFan(QueryFilter filter, Vector3 min, Vector3 max)
+    {
+        DynamicTree tree = _simulation!.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return;
+        }
+
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        List<IDynamicTreeProxy> candidates = filter.Candidates;
+        int[] stack = filter.NodeStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            ref readonly TreeBox box = ref node.ExpandedBox;
+            if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y || box.Min.Z > max.Z || box.Max.Z < min.Z)
+            {
+                continue;
+            }
+
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is IRayCastable && filter.Accepts(proxy))
+                {
+                    candidates.Add(proxy);
+                }
+
+                continue;
+            }
+
+            if (top + 2 > stack.Length)
+            {
+                stack = filter.GrowNodeStack();
+            }
+
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
+    }
+
+    /// <summary>
+    /// Whether the ray from <paramref name="origin"/> along unit <paramref name="dir"/> (whose
+    /// components' inverses are <paramref name="inverse"/>) meets the box within <paramref name="length"/>.
+    /// </summary>
+    private static bool Crosses(in JBoundingBox box, Vector3 origin, Vector3 dir, Vector3 inverse, float length)
+    {
+        float near = 0f, far = length;
+        return Slab(box.Min.X, box.Max.X, origin.X, dir.X, inverse.X, ref near, ref far)
+            && Slab(box.Min.Y, box.Max.Y, origin.Y, dir.Y, inverse.Y, ref near, ref far)
+            && Slab(box.Min.Z, box.Max.Z, origin.Z, dir.Z, inverse.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float min, float max, float origin, float dir, float inverse, ref float near, ref float far)
+    {
+        if (dir == 0f)
+        {
+            return origin >= min && origin <= max;
+        }
+
+        float t0 = (min - origin) * inverse;
+        float t1 = (max - origin) * inverse;
+        if (t0 > t1)
+        {
+            (t0, t1) = (t1, t0);
+        }
+
+        near = MathF.Max(near, t0);
+        far = MathF.Min(far, t1);
+        return near <= far;
     }
 
     private bool CastRay(QueryFilter filter, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers, out RaycastHit hit)

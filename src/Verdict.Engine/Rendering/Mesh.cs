@@ -237,6 +237,19 @@ public sealed class Mesh
 
     public override string ToString() => Name;
 
+    /// <summary>
+    /// Sets aside room for <paramref name="vertices"/> vertices with normals and colours and for
+    /// <paramref name="indices"/> triangle indices, so rewriting the mesh up to that size later
+    /// allocates nothing. The contents stay as they are.
+    /// </summary>
+    internal void Reserve(int vertices, int indices)
+    {
+        Grow(ref _vertices, vertices);
+        Grow(ref _normals, vertices);
+        Grow(ref _colors, vertices);
+        Grow(ref _triangles, indices);
+    }
+
     private void CheckAttributeCount(int count, string what)
     {
         if (count != 0 && count != _vertexCount)

@@ -279,6 +279,28 @@ public sealed class ParticleBurst : Component
         }
     }
 
+    /// <summary>
+    /// The pool and the mesh buffers of one burst are set aside as the burst wakes, so its first
+    /// burst (a guard's first shot, in the middle of a fight) allocates nothing.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        EnsurePool();
+        int particles = Math.Clamp(Count, 0, _particles.Length);
+        bool cubes = Shape == ParticleShape.Cube;
+        int vertices = particles * (cubes ? CubeVertices : 4);
+        int indices = particles * (cubes ? CubeIndices : 6);
+        if (_vertices.Length < vertices)
+        {
+            _vertices = new Vector3[vertices];
+            _normals = new Vector3[vertices];
+            _colors = new Color[vertices];
+            _triangles = new int[indices];
+        }
+
+        Mesh.Reserve(vertices, indices);
+    }
+
     protected internal override void OnEnable()
     {
         World.Rendering.Add(this);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.flow;
 using Verdict.Game.player;
@@ -10,12 +11,16 @@ namespace Verdict.Game.enemies;
 /// The first time it touches a collider tagged <see cref="TargetTag"/> (the player) it wears down
 /// the armour the player wears or, without one, hurts the player by <see cref="bulletDamage"/>;
 /// later touches of the same bullet do nothing, and once the building is won (the player is in
-/// the exit lift) it hurts nobody.
+/// the exit lift) it hurts nobody. A bullet from a <see cref="TemplatePool"/> is parked out of the
+/// way when its time is up, and fired again as new.
 /// </summary>
-public sealed class Bullet : Component
+public sealed class Bullet : Component, IKeptObject
 {
     /// <summary>No armour is selected in the store.</summary>
     private const int NoArmour = -1;
+
+    /// <summary>The hit's log line as it nearly always reads, made once rather than at every hit.</summary>
+    private static readonly string NoArmourHitLine = HitLine(NoArmour);
 
     /// <summary>Tag of the colliders the bullet acts on.</summary>
     public string TargetTag = "Player";
@@ -30,11 +35,88 @@ public sealed class Bullet : Component
 
     private bool _spent;
 
-    protected override void Start() => StartSequence(DestroyLater());
+    // Set when the bullet comes from a pool: its time is counted in Update (no new sequence for
+    // every shot), and when it is up the bullet goes back to the pool instead of being destroyed.
+    private TemplatePool? _pool;
+    private ObjectTemplate? _template;
+    private float _age;
+    private bool _parked;
+    private Rigidbody? _body;
+    private MeshRenderer[] _looks = [];
+
+    protected override void Start()
+    {
+        if (_pool is null)
+        {
+            StartSequence(DestroyLater());
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_pool is null || _parked)
+        {
+            return;
+        }
+
+        _age += Time.DeltaTime;
+        if (_age >= waitingTimeToDestroyBullet)
+        {
+            _pool.Keep(this, _template!);
+        }
+    }
+
+    void IKeptObject.KeepIn(TemplatePool pool, ObjectTemplate template)
+    {
+        _pool = pool;
+        _template = template;
+        _body = GetComponent<Rigidbody>();
+        _looks = SceneObject.GetComponentsInChildren<MeshRenderer>();
+    }
+
+    /// <summary>Its time is up: unseen and still in a parking spot, touching nothing, until it is fired again.</summary>
+    void IKeptObject.PutAway()
+    {
+        _parked = true;
+        Stop();
+        Transform.Position = _pool!.ParkingSpot();
+        Show(false);
+    }
+
+    /// <summary>A kept bullet is fired again from <paramref name="position"/>: a whole lifetime and its one hit ahead of it.</summary>
+    void IKeptObject.Rearm(Vector3 position, Quaternion rotation)
+    {
+        _parked = false;
+        _spent = false;
+        _age = 0f;
+        Stop();
+        Transform.SetPositionAndRotation(position, rotation);
+        Show(true);
+    }
+
+    private void Stop()
+    {
+        if (_body.IsAlive())
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private void Show(bool shown)
+    {
+        foreach (MeshRenderer look in _looks)
+        {
+            if (look.IsAlive())
+            {
+                look.Enabled = shown;
+            }
+        }
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_spent || !collision.Collider.CompareTag(TargetTag))
+        if (_spent || _parked || !collision.Collider.CompareTag(TargetTag))
         {
             return;
         }
@@ -47,7 +129,7 @@ public sealed class Bullet : Component
 
         _spent = true;
         int armour = LastSelectedArmer();
-        Debug.LogError(string.Create(CultureInfo.InvariantCulture, $"Bullet Hit Player and last selected Armer is {armour}"));
+        Debug.LogError(armour == NoArmour ? NoArmourHitLine : HitLine(armour));
         if (armour >= 0 && ArmourAbsorbs(armour))
         {
             return;
@@ -61,6 +143,8 @@ public sealed class Bullet : Component
         yield return Wait.Seconds(waitingTimeToDestroyBullet);
         Destroy(SceneObject);
     }
+
+    private static string HitLine(int armour) => string.Create(CultureInfo.InvariantCulture, $"Bullet Hit Player and last selected Armer is {armour}");
 
     /// <summary>The armour selected in the store. The store is not in the game yet, so none is ever worn.</summary>
     private static int LastSelectedArmer() => NoArmour;

@@ -90,7 +90,7 @@ public sealed class EnemyDemo : Component
     {
         if (exclama_prefab is not null)
         {
-            Instantiate(exclama_prefab, Transform.Position + (Vector3.UnitY * 1.5f), Quaternion.Identity);
+            TemplatePool.Of(World).Take(exclama_prefab, Transform.Position + (Vector3.UnitY * 1.5f), Quaternion.Identity);
         }
 
         if (animator.IsAlive())

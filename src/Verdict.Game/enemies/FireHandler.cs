@@ -98,7 +98,7 @@ public sealed class FireHandler : Component
             return;
         }
 
-        SceneObject bullet = Instantiate(laser, muzzle.Position, muzzle.Rotation);
+        SceneObject bullet = TemplatePool.Of(World).Take(laser, muzzle.Position, muzzle.Rotation);
         if (bullet.GetComponent<Rigidbody>() is { } body)
         {
             body.AddForce(Transform.Forward * BulletForce);

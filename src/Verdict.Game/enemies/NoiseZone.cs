@@ -69,7 +69,16 @@ internal static class Noise
 
         if (fx is not null)
         {
-            TemplateDrop.At(source.World, fx, at + Vector3.UnitY);
+            TemplatePool pool = TemplatePool.Of(source.World);
+            if (pool.Reuses(fx))
+            {
+                // In the rotation its builder gives it, as a new one has.
+                pool.Take(fx, at + Vector3.UnitY, Quaternion.Identity);
+            }
+            else
+            {
+                TemplateDrop.At(source.World, fx, at + Vector3.UnitY);
+            }
         }
 
         if (audio.IsAlive())

@@ -140,6 +140,68 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void FansOfRaysFromOnePointGiveExactlyWhatTheirRaysGiveOneByOne()
+    {
+        // Vision cones: 61 rays over 30 degrees from one eye, cast together as a fan. Walls turned
+        // every way, a trigger, eyes that may stand inside walls, long and short direction vectors,
+        // and rays of no length or no direction among the others.
+        using var f = new PhysicsFixture();
+        var random = new Random(11);
+        for (int i = 0; i < 150; i++)
+        {
+            SceneObject wall = f.StaticBox($"Wall{i}", new Vector3((random.NextSingle() * 30f) - 15f, 1.5f, (random.NextSingle() * 30f) - 15f), new Vector3((random.NextSingle() * 3f) + 0.2f, 3f, 0.2f), layer: 9 + (i % 3));
+            wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * 6f);
+        }
+
+        f.Trigger("Noise", Vector3.Zero, new Vector3(6f, 4f, 6f));
+        var batch = new RayBatch(8);
+        var expected = new List<RaycastHit>();
+        for (int fan = 0; fan < 80; fan++)
+        {
+            var eye = new Vector3((random.NextSingle() * 24f) - 12f, 1.6f, (random.NextSingle() * 24f) - 12f);
+            float heading = random.NextSingle() * MathF.Tau;
+            int mask = (fan % 3) switch { 0 => 0x4600, 1 => LayerMask.All, _ => 1 << 10 };
+            QueryTriggers triggers = fan % 5 == 0 ? QueryTriggers.Collide : QueryTriggers.Ignore;
+            for (int ray = 0; ray < 61; ray++)
+            {
+                float angle = heading + ((ray - 30) * 0.5f * MathF.PI / 180f);
+                var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (1f + ray);
+                float length = 10f;
+                if (fan % 7 == 0 && ray == 3)
+                {
+                    direction = Vector3.Zero;
+                }
+                else if (fan % 7 == 0 && ray == 4)
+                {
+                    length = 0f;
+                }
+
+                batch.Add(eye, direction, length, mask, triggers);
+                f.Physics.Raycast(eye, direction, out RaycastHit single, length, mask, triggers);
+                expected.Add(single);
+            }
+        }
+
+        f.Physics.Raycast(batch, parallel: true);
+        RaycastHit[] parallel = batch.Hits.ToArray();
+        f.Physics.Raycast(batch, parallel: false);
+        RaycastHit[] sequential = batch.Hits.ToArray();
+
+        Assert.True(expected.Count(h => h.HasHit) > expected.Count / 4, "too few hits to tell");
+        Assert.Contains(expected, h => !h.HasHit);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            foreach (RaycastHit got in (RaycastHit[])[parallel[i], sequential[i]])
+            {
+                Assert.Same(expected[i].Collider, got.Collider);
+                Assert.Equal(expected[i].Distance, got.Distance);
+                Assert.Equal(expected[i].Point, got.Point);
+                Assert.Equal(expected[i].Normal, got.Normal);
+            }
+        }
+    }
+
+    [Fact]
     public void ABatchGivesExactlyTheResultsOfSingleRaysWithOrWithoutWorkers()
     {
         using var f = new PhysicsFixture();

@@ -42,7 +42,32 @@ internal sealed class QueryFilter
 
     public Vector3 Direction { get; set; }
 
-    public List<IDynamicTreeProxy> Candidates { get; } = [];
+    /// <summary>Room set aside up front, so the first queries of a world allocate nothing.</summary>
+    public List<IDynamicTreeProxy> Candidates { get; } = new(64);
+
+    /// <summary>The stack of a walk down the tree (deep enough for any tree the game builds; grown if not).</summary>
+    public int[] NodeStack { get; private set; } = new int[128];
+
+    private JBoundingBox[] _boxes = new JBoundingBox[64];
+
+    /// <summary>Room for the boxes of <paramref name="count"/> candidates (grown if the fan has more than ever before).</summary>
+    public JBoundingBox[] CandidateBoxes(int count)
+    {
+        if (_boxes.Length < count)
+        {
+            _boxes = new JBoundingBox[Math.Max(count, _boxes.Length * 2)];
+        }
+
+        return _boxes;
+    }
+
+    public int[] GrowNodeStack()
+    {
+        int[] grown = new int[NodeStack.Length * 2];
+        NodeStack.CopyTo(grown, 0);
+        NodeStack = grown;
+        return grown;
+    }
 
     public void Set(int mask, QueryTriggers triggers)
     {

@@ -15,17 +15,40 @@ internal interface IQueryJob
 /// are done. Nothing is allocated per batch. Worlds on other threads that find the pool busy run
 /// their batch on their own thread instead of waiting.
 /// </summary>
+/// <remarks>
+/// The caller never waits for a worker that has not started: it takes chunks itself until none
+/// is left and then waits only for the chunks workers are running. On a busy machine a worker may
+/// wake milliseconds late; it then finds the batch done and goes back to sleep, and the frame
+/// that asked for the batch has not waited for it. Chunks are handed out through one counter that
+/// also carries the batch's number, so a worker that wakes late never takes a chunk of a batch
+/// other than the one whose job and sizes it read.
+/// </remarks>
 internal sealed class QueryWorkers
 {
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(false);
+
+    // Released once by the worker that finishes a batch's last chunk (not when the caller does).
+    // A semaphore makes its lock up front, so the first wait of a run allocates nothing.
+    private readonly SemaphoreSlim _finished = new(0);
     private Thread[]? _threads;
+
+    // The batch: written by the caller before it publishes the batch's number in _claim, read by a
+    // worker after it has read _claim and trusted only when its claim of a chunk succeeds.
     private IQueryJob? _job;
     private int _count;
     private int _chunk;
-    private int _next;
-    private int _running;
+    private int _chunks;
+
+    // The batch's number in the high half, the next chunk to hand out in the low half.
+    private long _claim;
+    private int _batch;
+
+    // Chunks of the batch not finished yet, handed out or not.
+    private int _unfinished;
+
+    // Workers still to be woken for the batch: each worker that wakes wakes up to two more.
+    private int _toWake;
     private Exception? _error;
 
     private QueryWorkers(int workers)
@@ -55,15 +78,26 @@ internal sealed class QueryWorkers
             _job = job;
             _count = count;
             _chunk = chunk;
-            _next = 0;
+            _chunks = (count + chunk - 1) / chunk;
             _error = null;
-            _running = WorkerCount + 1;
-            _done.Reset();
-            _wake.Release(WorkerCount);
-            Work(0);
-            if (Interlocked.Decrement(ref _running) != 0)
+            _unfinished = _chunks;
+            _batch++;
+            Volatile.Write(ref _claim, (long)_batch << 32);
+
+            // Waking a sleeping thread is a system call that costs tens of microseconds on a
+            // virtual machine, so the caller wakes one worker and each worker passes the wake on
+            // to two more: the wakes spread over the threads instead of delaying the caller's own
+            // share. Permits left over from workers that have not woken yet still count.
+            int helpers = Math.Min(WorkerCount, _chunks - 1) - _wake.CurrentCount;
+            Volatile.Write(ref _toWake, helpers - 1);
+            if (helpers > 0)
             {
-                _done.Wait();
+                _wake.Release();
+            }
+
+            if (!Work(0))
+            {
+                _finished.Wait();
             }
 
             _job = null;
@@ -106,27 +140,42 @@ internal sealed class QueryWorkers
         while (true)
         {
             _wake.Wait();
-            Work(slot);
-            if (Interlocked.Decrement(ref _running) == 0)
+            for (int i = 0; i < 2 && Interlocked.Decrement(ref _toWake) >= 0; i++)
             {
-                _done.Set();
+                _wake.Release();
             }
+
+            Work(slot);
         }
     }
 
-    private void Work(int slot)
+    /// <summary>
+    /// Takes chunks of the current batch and runs them until none is left to take; true when this
+    /// thread finished the batch's last chunk.
+    /// </summary>
+    private bool Work(int slot)
     {
-        IQueryJob job = _job!;
-        int count = _count;
-        int chunk = _chunk;
         while (true)
         {
-            int start = Interlocked.Add(ref _next, chunk) - chunk;
-            if (start >= count)
+            long claim = Volatile.Read(ref _claim);
+            int next = (int)claim;
+            IQueryJob? job = _job;
+            int count = _count;
+            int chunk = _chunk;
+            if (job is null || next >= _chunks)
             {
-                return;
+                return false;
             }
 
+            // Taking chunk `next` succeeds only while the counter still holds this batch's number
+            // and that chunk: the batch cannot have ended (its chunk is untaken), so the job and
+            // sizes read above are its own.
+            if (Interlocked.CompareExchange(ref _claim, claim + 1, claim) != claim)
+            {
+                continue;
+            }
+
+            int start = next * chunk;
             try
             {
                 job.Run(slot, start, Math.Min(start + chunk, count));
@@ -134,6 +183,16 @@ internal sealed class QueryWorkers
             catch (Exception ex)
             {
                 Interlocked.CompareExchange(ref _error, ex, null);
+            }
+
+            if (Interlocked.Decrement(ref _unfinished) == 0)
+            {
+                if (slot != 0)
+                {
+                    _finished.Release();
+                }
+
+                return true;
             }
         }
     }

@@ -44,6 +44,9 @@ public sealed class EnemyTemplates
     /// <summary>Seconds a bullet flies before it goes.</summary>
     public const float BulletLifetime = 2f;
 
+    /// <summary>Bullets one guard can have in the air at once: each lives 2 s, and his gun fires at most 1.5 a second.</summary>
+    public static readonly int BulletsPerGuard = (int)MathF.Ceiling(BulletLifetime * GuardBuilder.FireRate);
+
     /// <summary>Mass of a bullet: the gun's one push of 500 N over a physics step sends it at 20 m/s.</summary>
     public const float BulletMass = 0.5f;
 
@@ -73,6 +76,13 @@ public sealed class EnemyTemplates
         Document = Ensure(world, DocumentName, static w => Kit.Drop(w, DocumentName, GamePictures.Shared.Document(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.97f, 0.85f, 0.75f)));
         Evidence = Ensure(world, EvidenceName, static w => Kit.Drop(w, EvidenceName, GamePictures.Shared.Evidence(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.8f, 0.2f, 0.9f)));
         RingMesh = kit.Ring;
+
+        // Every shot takes a bullet and every alert a mark: they are kept and used again rather
+        // than built and destroyed each time.
+        TemplatePool pool = TemplatePool.Of(world);
+        pool.Register(Laser);
+        pool.Register(Exclamation);
+        pool.Register(Noise);
         world.Physics.IgnoreLayerCollision(BulletLayer, GuardBuilder.GuardLayer);
         world.Physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
     }

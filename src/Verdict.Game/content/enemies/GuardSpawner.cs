@@ -24,6 +24,9 @@ internal static class GuardSpawner
             GuardBuilder.Build(world, guardsParent, "Guard" + i, marker.Position, marker.Rotation, [.. start.patrol_path], PatrolOf(start.type), start.IsEvidence);
         }
 
+        // Their bullets are made with the building rather than in the middle of the first fight.
+        TemplatePool.Of(world).Reserve(templates.Laser, starts.guards.Count * EnemyTemplates.BulletsPerGuard);
+
         foreach (SceneObject zone in starts.noiseZones)
         {
             AudioSource crunch = zone.AddComponent<AudioSource>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.enemies;
 
 namespace Verdict.Game.content.enemies;
 
@@ -8,7 +9,7 @@ namespace Verdict.Game.content.enemies;
 /// <see cref="seconds"/>, fading as it goes. It lies flat on the floor below its parent (the noise
 /// effect is created a metre above the zone) whichever way the parent is turned.
 /// </summary>
-public sealed class NoiseRipple : Component
+public sealed class NoiseRipple : Component, IReplayed
 {
     /// <summary>Radius the ring spreads to, metres.</summary>
     public float range = 8f;
@@ -36,6 +37,13 @@ public sealed class NoiseRipple : Component
     protected override void Update()
     {
         _age += Time.DeltaTime;
+        Spread();
+    }
+
+    /// <summary>A kept noise effect sounds again: the ring starts small and bright once more.</summary>
+    void IReplayed.Replay()
+    {
+        _age = 0f;
         Spread();
     }
 
