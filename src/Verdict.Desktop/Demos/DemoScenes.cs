@@ -15,9 +15,9 @@ internal static class DemoScenes
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>
-    public static string Names => string.Join(", ", Array.ConvertAll(All, d => d.Name)) + ", screens, screens:SCREEN (" + string.Join(", ", ScreensTour.Steps) + "), building:L-B (level 0-3, building 0 to L+2)";
+    public static string Names => string.Join(", ", Array.ConvertAll(All, d => d.Name)) + ", screens, screens:SCREEN (" + string.Join(", ", ScreensTour.Steps) + "), building:L-B (level 0-3, building 0 to L+2), guards:SHOT (" + string.Join(", ", GuardsTour.Shots) + ")";
 
-    public static bool Exists(string name) => Array.Exists(All, d => d.Name == name) || ScreensTour.Accepts(name, out _) || BuildingView.Accepts(name, out _, out _);
+    public static bool Exists(string name) => Array.Exists(All, d => d.Name == name) || ScreensTour.Accepts(name, out _) || BuildingView.Accepts(name, out _, out _) || GuardsTour.Accepts(name, out _);
 
     /// <summary>A scene list whose only scene is the named demo.</summary>
     public static SceneList Create(string name)
