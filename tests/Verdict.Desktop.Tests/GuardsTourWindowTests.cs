@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Verdict.Desktop.Tests;
+
+/// <summary>The guards tour in a real window: a fight played by the stick to the moment a guard shoots.</summary>
+public partial class GuardsTourWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
+{
+    // The tour reaches the shooting at about frame 560; the picture holds from then on.
+    private const int Frames = 800;
+
+    [Fact]
+    public void TheShootMomentIsReachedAndHoldsTheRedConeOfTheGuardWhoShoots()
+    {
+        string displayName = display.Require();
+        using var temp = new TempFolder();
+        string shot = temp["guards-shoot.png"];
+
+        DesktopProcess.Result run = DesktopProcess.Run(
+            ["--demo", "guards:shoot", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", temp["data"]],
+            env => env["DISPLAY"] = displayName);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Match reached = ReachedLine().Match(run.Stdout);
+        Assert.True(reached.Success, "the tour never reported the moment\n" + run);
+        Assert.InRange(int.Parse(reached.Groups[1].Value, CultureInfo.InvariantCulture), 1, Frames - 1);
+
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // A chasing guard's cone lies over the floor in red, far redder than the wood or a calm
+        // (yellow) or alerted (orange) cone; the calm moments of the same hall have next to none.
+        int red = 0;
+        for (int i = 0; i < image.Rgb.Length; i += 3)
+        {
+            int r = image.Rgb[i], g = image.Rgb[i + 1], b = image.Rgb[i + 2];
+            if (r > 150 && r * 10 > g * 22 && r * 10 > b * 22)
+            {
+                red++;
+            }
+        }
+
+        Assert.True(red > image.Width * image.Height / 100, $"only {red} red pixels: no chasing guard's cone in the picture");
+    }
+
+    [GeneratedRegex(@"^guards: shoot at frame (\d+)$", RegexOptions.Multiline)]
+    private static partial Regex ReachedLine();
+}
