@@ -6,8 +6,8 @@ namespace Verdict.Desktop.Demos;
 
 /// <summary>
 /// The tour's thumb on the stick: steers the agent along the building's nav mesh to a goal that
-/// may move, planning the way again a few times a second. Only the stick is written; the agent's
-/// own movement does the walking.
+/// may move, planning the way again a few times a second. Only the player's controls are written
+/// (the stick, the sprint key, the attack key); the agent's own movement does the walking.
 /// </summary>
 internal sealed class AgentWalk(World world, ScriptedInput input)
 {

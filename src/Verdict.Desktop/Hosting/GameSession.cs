@@ -45,9 +45,9 @@ internal static class GameSession
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
-            // The guards tour plays on a store of its own, so the saved progress is never touched.
-            bool guardsTour = options.Demo is not null && GuardsTour.Accepts(options.Demo, out _);
-            prefs = folder is null || guardsTour ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
+            // A demo that plays the game never touches the saved progress (the screens tour starts by
+            // wiping its store).
+            prefs = folder is null || DemoScenes.PlaysTheGame(options.Demo) ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
             if (options.Play is BuildingChoice play)
             {
                 PlayStart.WriteProgress(prefs, play);
@@ -70,7 +70,7 @@ internal static class GameSession
                             ? GameScenes.Create(gameOptions with { SceneBuilt = GuardsTour.Hook(shot!, stats.Restart) })
                             : DemoScenes.Create(options.Demo);
             // The guards tour plays the same fight every time unless a seed is asked for.
-            int? seed = options.Seed ?? (guardsTour ? GuardsTour.Seed : null);
+            int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };
             return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }

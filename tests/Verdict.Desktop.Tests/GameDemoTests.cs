@@ -1,4 +1,6 @@
 using System.Globalization;
+using Verdict.Engine.Diagnostics;
+using Verdict.Engine.Prefs;
 using System.Text.RegularExpressions;
 
 namespace Verdict.Desktop.Tests;
@@ -45,4 +47,33 @@ public partial class GuardsTourWindowTests(XvfbDisplay display) : IClassFixture<
 
     [GeneratedRegex(@"^guards: shoot at frame (\d+)$", RegexOptions.Multiline)]
     private static partial Regex ReachedLine();
+}
+
+/// <summary>The demos that play the real game leave the player's saved progress alone.</summary>
+public class GameDemoStoreTests
+{
+    [Theory]
+    [InlineData("screens:title")]
+    [InlineData("building:2-3")]
+    [InlineData("guards:patrol")]
+    public void ADemoThatPlaysTheGameLeavesTheSavedProgressAsItWas(string demo)
+    {
+        using var temp = new TempFolder();
+        string data = temp["data"];
+        Directory.CreateDirectory(data);
+        IPreferenceStore saved = PreferenceStores.Open(data, new Log());
+        saved.SetInt("currentLevelNumber", 3);
+        saved.SetInt("currentLevelSubtasks", 2);
+        saved.SetInt("GemsCollected", 1234);
+        (saved as IDisposable)?.Dispose();
+
+        // The screens tour wipes the store it plays on at its start; the others write their level.
+        DesktopProcess.Result run = DesktopProcess.Run(["--demo", demo, "--headless", "--frames", "90", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        IPreferenceStore after = PreferenceStores.Open(data, new Log());
+        (int, int, int) kept = (after.GetInt("currentLevelNumber"), after.GetInt("currentLevelSubtasks"), after.GetInt("GemsCollected"));
+        (after as IDisposable)?.Dispose();
+        Assert.Equal((3, 2, 1234), kept);
+    }
 }
