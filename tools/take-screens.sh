@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Takes a screenshot of every game screen into docs/screens/ (needs Xvfb: apt-get install -y xvfb).
 # Each screen is reached by the screens tour (--demo screens:NAME); a headless run first finds the
-# frame where the screen appears, the window run then shoots a little after it.
+# frame where the screen appears, the window run then shoots a little after it. Then the moments of
+# a fight with the guards (--demo guards:SHOT) the same way, into docs/screens/guards-SHOT.png.
+# SCREENS="title hud" and SHOTS="alert" take only those; SCREENS="" or SHOTS="" none of them.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs/screens
@@ -17,7 +19,7 @@ settle() { # frames to wait after a screen appears, so its animations have playe
     *) echo 45 ;;
   esac
 }
-for screen in ${SCREENS:-title start briefing hud settings levelcomplete later levelcomplete-noevidence courtroom evidence missioncomplete loading missionfailed}; do
+for screen in ${SCREENS-title start briefing hud settings levelcomplete later levelcomplete-noevidence courtroom evidence missioncomplete loading missionfailed}; do
   data=$(mktemp -d)
   reached=$(dotnet run -c Release --no-build --project src/Verdict.Desktop -- --headless --frames 4000 --data-dir "$data" \
     --demo "screens:$screen" 2>/dev/null | sed -n "s/^screens: $screen at frame \([0-9]*\)$/\1/p" | head -1)
@@ -26,4 +28,16 @@ for screen in ${SCREENS:-title start briefing hud settings levelcomplete later l
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --no-build --project src/Verdict.Desktop -- \
     --data-dir "$(mktemp -d)" --frames "$frames" --demo "screens:$screen" --screenshot "$out/$screen.png" >/dev/null 2>&1
   echo "$screen: frame $frames -> $out/$screen.png"
+done
+
+# The guards tour holds its moment once it is there (the game's time scale goes to 0), so any frame
+# after the one it reports shows it.
+for shot in ${SHOTS-patrol alert shoot down}; do
+  reached=$(dotnet run -c Release --no-build --project src/Verdict.Desktop -- --headless --frames 4000 --data-dir "$(mktemp -d)" \
+    --demo "guards:$shot" 2>/dev/null | sed -n "s/^guards: $shot at frame \([0-9]*\)$/\1/p" | head -1)
+  if [ -z "$reached" ]; then echo "guards:$shot: never reached" >&2; exit 1; fi
+  frames=$((reached + 10))
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --no-build --project src/Verdict.Desktop -- \
+    --data-dir "$(mktemp -d)" --frames "$frames" --demo "guards:$shot" --screenshot "$out/guards-$shot.png" >/dev/null 2>&1
+  echo "guards:$shot: frame $frames -> $out/guards-$shot.png"
 done

@@ -87,7 +87,9 @@ internal static class CommandLine
                                  level L has L+3 buildings): writes that progress to the store, then plays
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
                                  screens (every game screen in turn; screens:NAME stays on one),
-                                 or building:L-B (building B of level L seen from above)
+                                 building:L-B (building B of level L seen from above), or guards:SHOT
+                                 (a fight with the guards played to one moment and held: patrol, alert,
+                                 shoot, down)
           --help                 show this help
 
         Options that take a value also accept --name=value.

@@ -45,7 +45,9 @@ internal static class GameSession
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
-            prefs = folder is null ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
+            // A demo that plays the game never touches the saved progress (the screens tour starts by
+            // wiping its store).
+            prefs = folder is null || DemoScenes.PlaysTheGame(options.Demo) ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
             if (options.Play is BuildingChoice play)
             {
                 PlayStart.WriteProgress(prefs, play);
@@ -64,8 +66,12 @@ internal static class GameSession
                     ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen, stats.Restart) })
                     : BuildingView.Accepts(options.Demo, out int level, out int building)
                         ? GameScenes.Create(gameOptions with { SceneBuilt = BuildingView.Hook(level, building) })
-                        : DemoScenes.Create(options.Demo);
-            world = new World(scenes, prefs, log, options.Seed) { StrictMode = false };
+                        : GuardsTour.Accepts(options.Demo, out string? shot)
+                            ? GameScenes.Create(gameOptions with { SceneBuilt = GuardsTour.Hook(shot!, stats.Restart) })
+                            : DemoScenes.Create(options.Demo);
+            // The guards tour plays the same fight every time unless a seed is asked for.
+            int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
+            world = new World(scenes, prefs, log, seed) { StrictMode = false };
             return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }
         catch (Exception ex)
