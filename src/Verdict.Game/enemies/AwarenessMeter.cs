@@ -18,6 +18,9 @@ public sealed class AwarenessMeter : Component
     /// <summary>Marks sit under the HUD and the player's health bar.</summary>
     public const int CanvasOrder = -6;
 
+    /// <summary>Marks stay below this line of the screen (reference pixels): the HUD's bars sit above it.</summary>
+    public const float TopMargin = 180f;
+
     /// <summary>Side of the mark at the canvas's reference height (1080), pixels.</summary>
     public const float MarkSize = 64f;
 
@@ -50,13 +53,12 @@ public sealed class AwarenessMeter : Component
         _mark = World.CreateUIObject("AwarenessMark", _canvas);
         _mark.Place(Vector2.Zero, Vector2.Zero, new Vector2(MarkSize, MarkSize));
         Image back = _mark.SceneObject.AddComponent<Image>();
-        back.Sprite = GamePictures.Shared.RoundButton;
-        back.Color = Back;
+        back.Sprite = GamePictures.Shared.DarkPanel;
 
         RectTransform fill = World.CreateUIObject("Fill", _mark);
         fill.Stretch(6f);
+        // A plain fill, so its colour is exactly the mark's: the game's round pictures are tinted blue.
         _fill = fill.SceneObject.AddComponent<Image>();
-        _fill.Sprite = GamePictures.Shared.RoundButton;
         _fill.FillMethod = ImageFillMethod.Vertical;
 
         RectTransform sign = World.CreateUIObject("Sign", _mark);
@@ -89,6 +91,9 @@ public sealed class AwarenessMeter : Component
         Show(level);
         _fill.FillAmount = fill;
         Vector2 head = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor;
+
+        // A far guard stands near the top of the view: keep his mark on screen, under the HUD's bar.
+        head.Y = MathF.Max(head.Y, TopMargin + MarkSize);
         _mark.Place(Vector2.Zero, head - new Vector2(MarkSize * 0.5f, MarkSize), new Vector2(MarkSize, MarkSize));
     }
 

@@ -394,7 +394,10 @@ public sealed class EnemyVision : Component
             onDetectTarget.Invoke(seen, CanTouchObject(seen.SceneObject) ? 0 : 1);
         }
 
-        if (guard.HasReachedTarget() || guard.state_timer > alerted_time)
+        // The alert point reached with nobody there ends the alert; reached with the player standing
+        // on it (within a metre of the guard) it does not, or a guard would never react to a player
+        // right in front of him and would be alerted afresh every frame.
+        if ((guard.HasReachedTarget() && seen is null) || guard.state_timer > alerted_time)
         {
             ResumeDefault();
         }

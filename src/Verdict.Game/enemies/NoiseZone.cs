@@ -29,7 +29,9 @@ public sealed class NoiseZone : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (timer > 0f && Noise.CarriesVisionTarget(other))
+        // Only the body itself steps on the glass: a trigger volume it carries (the agent's reach in
+        // front of him) passing over the zone makes no noise.
+        if (timer > 0f && !other.IsTrigger && Noise.CarriesVisionTarget(other))
         {
             TriggerNoise();
         }

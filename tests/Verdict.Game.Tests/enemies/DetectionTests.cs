@@ -13,6 +13,7 @@ public sealed class DetectionTests
     [Theory]
     [InlineData(7f, 1.0f, 1.1f, 2)]
     [InlineData(4f, 0.2f, 0.3f, 1)]
+    [InlineData(0.8f, 0.2f, 0.3f, 0)]
     public void A_guard_that_keeps_the_player_in_sight_is_alerted_then_chases_then_stands_and_shoots(float distance, float chaseFrom, float chaseTo, int code)
     {
         SceneObject guard = null!;
@@ -223,6 +224,38 @@ public sealed class DetectionTests
         Assert.Equal(2, alerts.Count);
         Assert.Equal(2, host.Audio.CountPlayed("Noise"));
         Assert.Equal(EnemyState.Chase, chaser.Body().state);
+    }
+
+    [Fact]
+    public void A_noise_zone_is_set_off_by_the_players_body_not_by_the_reach_he_carries_ahead_of_him()
+    {
+        SceneObject zone = null!;
+        SceneObject target = null!;
+        var noise = new AudioClip("Noise", 0.3f);
+        using HeadlessHost host = GuardFixture.Start(world =>
+        {
+            zone = world.CreateObject("NoiseZone");
+            zone.Transform.Position = new Vector3(0f, 0.5f, 10f);
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            NoiseZone noiseZone = zone.AddComponent<NoiseZone>();
+            noiseZone.audio_source = zone.AddComponent<AudioSource>();
+            noiseZone.audio_source.Clip = noise;
+            target = GuardFixture.Target(world, s_away);
+            SceneObject reach = world.CreateObject("Reach", target.Transform);
+            reach.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
+            BoxCollider volume = reach.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            volume.Size = new Vector3(1f, 1.8f, 1f);
+        });
+
+        // Only the reach 1.5 m ahead of him lies over the zone.
+        target.Transform.Position = zone.Transform.Position - new Vector3(0f, 0.5f, 1.5f);
+        host.RunFrames(3);
+        Assert.Equal(0, host.Audio.CountPlayed("Noise"));
+
+        target.Transform.Position = zone.Transform.Position - new Vector3(0f, 0.5f, 0f);
+        host.RunFrames(3);
+        Assert.Equal(1, host.Audio.CountPlayed("Noise"));
     }
 
     /// <summary>A guard at the origin shooting at the player 7 m in front of it.</summary>

@@ -30,6 +30,9 @@ internal static class GuardHunt
     /// <summary>The player has been shot dead.</summary>
     public static bool Dead => Refs.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>()!._isDie;
 
+    // How long the hunt waits in hiding for a guard to look away before it goes in regardless.
+    private const float PatienceSeconds = 15f;
+
     /// <summary>Every guard of the building that is still standing.</summary>
     public static List<AIHealthManager> Standing()
     {
@@ -55,6 +58,7 @@ internal static class GuardHunt
         Vector3? via = null;
         float choose = 0f;
         float dash = 0f;
+        float waited = 0f;
         for (float t = 0f; t < maxSeconds; t += host.FrameSeconds)
         {
             if (guard._isDie || Dead)
@@ -64,6 +68,7 @@ internal static class GuardHunt
             }
 
             Vector3 at = guard.Transform.Position;
+
 
 
             Vector3 back = at - (Flat(guard.Transform.Forward) * 0.6f);
@@ -93,13 +98,15 @@ internal static class GuardHunt
             // No way round his watch: wait out of sight for the moment he has just turned away to a
             // look point, then go for it and keep going.
             dash -= host.FrameSeconds;
-            if (via is null && dash <= 0f && !Watched(me))
+            if (via is null && dash <= 0f && waited < PatienceSeconds && !Watched(me))
             {
                 var ahead = new NavMeshPath();
                 bool blocked = !host.World.Navigation.CalculatePath(me, back, ahead) || !Safe(ahead.Corners, guard, within: 1.2f);
 
                 if (blocked && !Window(ahead.Corners, guard))
                 {
+                    // Out of patience, he goes in and fights it out.
+                    waited += host.FrameSeconds;
                     Stick(host, Vector3.Zero);
                     host.RunFrame();
                     continue;
