@@ -49,7 +49,7 @@ internal sealed class GuardsTour : Component
     public const float StepSeconds = 0.25f;
 
     /// <summary>How full the "?" is at the <c>alert</c> moment.</summary>
-    public const float AlertFill = 0.5f;
+    public const float AlertFill = 0.02f;
 
     /// <summary>
     /// Seconds after the guard falls that the <c>down</c> moment holds: his drop still shows where he
