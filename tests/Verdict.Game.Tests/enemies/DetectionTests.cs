@@ -171,13 +171,8 @@ public sealed class DetectionTests
         var noise = new AudioClip("Noise", 0.3f);
         using HeadlessHost host = GuardFixture.Start(world =>
         {
-            zone = world.CreateObject("NoiseZone");
-            zone.Transform.Position = new Vector3(0f, 0.5f, 10f);
-            zone.AddComponent<BoxCollider>().IsTrigger = true;
-            NoiseZone noiseZone = zone.AddComponent<NoiseZone>();
-            noiseZone.audio_source = zone.AddComponent<AudioSource>();
-            noiseZone.audio_source.Clip = noise;
-            noiseZone.noise_fx = new ObjectTemplate("NoiseFx", w => w.CreateObject("NoiseFx"));
+            zone = Glass(world, noise);
+            zone.GetComponent<NoiseZone>()!.noise_fx = new ObjectTemplate("NoiseFx", w => w.CreateObject("NoiseFx"));
 
             // Walls on both sides of the zone keep the two guards near it from seeing the player.
             near = GuardFixture.Guard(world, new Vector3(6f, 0f, 6f), yaw: 180f, still: true, name: "Near");
@@ -234,12 +229,7 @@ public sealed class DetectionTests
         var noise = new AudioClip("Noise", 0.3f);
         using HeadlessHost host = GuardFixture.Start(world =>
         {
-            zone = world.CreateObject("NoiseZone");
-            zone.Transform.Position = new Vector3(0f, 0.5f, 10f);
-            zone.AddComponent<BoxCollider>().IsTrigger = true;
-            NoiseZone noiseZone = zone.AddComponent<NoiseZone>();
-            noiseZone.audio_source = zone.AddComponent<AudioSource>();
-            noiseZone.audio_source.Clip = noise;
+            zone = Glass(world, noise);
             target = GuardFixture.Target(world, s_away);
             SceneObject reach = world.CreateObject("Reach", target.Transform);
             reach.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
@@ -256,6 +246,18 @@ public sealed class DetectionTests
         target.Transform.Position = zone.Transform.Position - new Vector3(0f, 0.5f, 0f);
         host.RunFrames(3);
         Assert.Equal(1, host.Audio.CountPlayed("Noise"));
+    }
+
+    // Broken glass 10 m ahead of the origin that sounds the clip when it goes off.
+    private static SceneObject Glass(World world, AudioClip noise)
+    {
+        SceneObject zone = world.CreateObject("NoiseZone");
+        zone.Transform.Position = new Vector3(0f, 0.5f, 10f);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        NoiseZone noiseZone = zone.AddComponent<NoiseZone>();
+        noiseZone.audio_source = zone.AddComponent<AudioSource>();
+        noiseZone.audio_source.Clip = noise;
+        return zone;
     }
 
     /// <summary>A guard at the origin shooting at the player 7 m in front of it.</summary>
