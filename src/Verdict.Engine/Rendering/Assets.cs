@@ -135,6 +135,43 @@ public sealed class Material
 
     public string Name { get; }
 
+    /// <summary>
+    /// Makes every property (not the name) what <paramref name="source"/>'s is, as a fresh copy
+    /// would have it, without making a new material: a material copied again and again (an effect's
+    /// own copy, taken each time it is shown) reuses its storage.
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _color = source._color;
+        _mainTexture = source._mainTexture;
+        _emission = source._emission;
+        _outlineColor = source._outlineColor;
+        _outlineWidth = source._outlineWidth;
+        _transparent = source._transparent;
+        _doubleSided = source._doubleSided;
+        _unlit = source._unlit;
+        _floats.Clear();
+        foreach (KeyValuePair<string, float> p in source._floats)
+        {
+            _floats.Add(p.Key, p.Value);
+        }
+
+        _colors.Clear();
+        foreach (KeyValuePair<string, Color> p in source._colors)
+        {
+            _colors.Add(p.Key, p.Value);
+        }
+
+        _textures.Clear();
+        foreach (KeyValuePair<string, Texture?> p in source._textures)
+        {
+            _textures.Add(p.Key, p.Value);
+        }
+
+        Version++;
+    }
+
     /// <summary>The base colour ("_Color"); alpha below 1 draws the surface translucent.</summary>
     public Color Color
     {
