@@ -109,28 +109,7 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = name ?? source.Name;
-        _color = source._color;
-        _mainTexture = source._mainTexture;
-        _emission = source._emission;
-        _outlineColor = source._outlineColor;
-        _outlineWidth = source._outlineWidth;
-        _transparent = source._transparent;
-        _doubleSided = source._doubleSided;
-        _unlit = source._unlit;
-        foreach (KeyValuePair<string, float> p in source._floats)
-        {
-            _floats.Add(p.Key, p.Value);
-        }
-
-        foreach (KeyValuePair<string, Color> p in source._colors)
-        {
-            _colors.Add(p.Key, p.Value);
-        }
-
-        foreach (KeyValuePair<string, Texture?> p in source._textures)
-        {
-            _textures.Add(p.Key, p.Value);
-        }
+        CopyProperties(source);
     }
 
     public string Name { get; }
@@ -143,6 +122,17 @@ public sealed class Material
     public void CopyFrom(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+        {
+            return;
+        }
+
+        CopyProperties(source);
+        Version++;
+    }
+
+    private void CopyProperties(Material source)
+    {
         _color = source._color;
         _mainTexture = source._mainTexture;
         _emission = source._emission;
@@ -168,8 +158,6 @@ public sealed class Material
         {
             _textures.Add(p.Key, p.Value);
         }
-
-        Version++;
     }
 
     /// <summary>The base colour ("_Color"); alpha below 1 draws the surface translucent.</summary>
