@@ -109,6 +109,30 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = name ?? source.Name;
+        CopyProperties(source);
+    }
+
+    public string Name { get; }
+
+    /// <summary>
+    /// Makes every property (not the name) what <paramref name="source"/>'s is, as a fresh copy
+    /// would have it, without making a new material: a material copied again and again (an effect's
+    /// own copy, taken each time it is shown) reuses its storage.
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+        {
+            return;
+        }
+
+        CopyProperties(source);
+        Version++;
+    }
+
+    private void CopyProperties(Material source)
+    {
         _color = source._color;
         _mainTexture = source._mainTexture;
         _emission = source._emission;
@@ -117,23 +141,24 @@ public sealed class Material
         _transparent = source._transparent;
         _doubleSided = source._doubleSided;
         _unlit = source._unlit;
+        _floats.Clear();
         foreach (KeyValuePair<string, float> p in source._floats)
         {
             _floats.Add(p.Key, p.Value);
         }
 
+        _colors.Clear();
         foreach (KeyValuePair<string, Color> p in source._colors)
         {
             _colors.Add(p.Key, p.Value);
         }
 
+        _textures.Clear();
         foreach (KeyValuePair<string, Texture?> p in source._textures)
         {
             _textures.Add(p.Key, p.Value);
         }
     }
-
-    public string Name { get; }
 
     /// <summary>The base colour ("_Color"); alpha below 1 draws the surface translucent.</summary>
     public Color Color

@@ -147,6 +147,21 @@ public sealed partial class World : IDisposable
         return null;
     }
 
+    /// <summary>The world's system of type <typeparamref name="T"/>, made by <paramref name="create"/> and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<World, T> create)
+        where T : class, IWorldSystem
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        T? system = GetSystem<T>();
+        if (system is null)
+        {
+            system = create(this);
+            AddSystem(system);
+        }
+
+        return system;
+    }
+
     // ---- Objects ----------------------------------------------------------------------------
 
     /// <summary>Creates an empty active object at the origin, a root of the active scene or a child of <paramref name="parent"/>.</summary>

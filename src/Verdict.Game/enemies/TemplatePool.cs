@@ -36,14 +36,7 @@ public sealed class TemplatePool : IWorldSystem
     public static TemplatePool Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        TemplatePool? pool = world.GetSystem<TemplatePool>();
-        if (pool is null)
-        {
-            pool = new TemplatePool(world);
-            world.AddSystem(pool);
-        }
-
-        return pool;
+        return world.GetOrAddSystem(static w => new TemplatePool(w));
     }
 
     /// <summary>Objects of <paramref name="template"/> are kept and reused from now on.</summary>

@@ -54,6 +54,11 @@ public sealed class AnimateGlow : Component
 
     private Sequence? _pulse;
 
+    // Kept from one flash to the next, so a flash allocates no material or list of its own.
+    private Material? _copiedFrom;
+    private readonly Material[] _withGlow = new Material[3];
+    private readonly List<Material> _without = new(3);
+
     protected override void OnEnable()
     {
         if (ReferenceManager.Instance is { } refs)
@@ -70,8 +75,22 @@ public sealed class AnimateGlow : Component
         IReadOnlyList<Material> materials = rander.Materials;
         if (materials.Count == 2 && glowMaterial is not null)
         {
-            g = new Material(glowMaterial);
-            rander.Materials = [materials[0], materials[1], g];
+            // A fresh copy of the glow each time; the copy of an earlier flash is made one again
+            // rather than a new one made (the player flashes at every hit).
+            if (g is not null && ReferenceEquals(_copiedFrom, glowMaterial))
+            {
+                g.CopyFrom(glowMaterial);
+            }
+            else
+            {
+                g = new Material(glowMaterial);
+                _copiedFrom = glowMaterial;
+            }
+
+            _withGlow[0] = materials[0];
+            _withGlow[1] = materials[1];
+            _withGlow[2] = g;
+            rander.Materials = _withGlow;
             materials = rander.Materials;
         }
 
@@ -95,13 +114,25 @@ public sealed class AnimateGlow : Component
 
         StopSequence(_pulse);
         _pulse = null;
-        var materials = new List<Material>(rander.Materials);
+        List<Material> materials = _without;
+        materials.Clear();
+        IReadOnlyList<Material> current = rander.Materials;
+        for (int i = 0; i < current.Count; i++)
+        {
+            materials.Add(current[i]);
+        }
+
         if (materials.Count > 1 && g is not null)
         {
             materials.Remove(g);
         }
 
-        rander.Materials = materials.Count > 2 ? materials.GetRange(0, 2) : materials;
+        if (materials.Count > 2)
+        {
+            materials.RemoveRange(2, materials.Count - 2);
+        }
+
+        rander.Materials = materials;
     }
 
     /// <summary>The renderer to glow: none for a sprite, else the object's own, else the first below it (hidden ones too).</summary>

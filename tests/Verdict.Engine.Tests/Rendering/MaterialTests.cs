@@ -37,6 +37,35 @@ public sealed class MaterialTests
     }
 
     [Fact]
+    public void Copying_into_a_material_makes_it_what_a_fresh_copy_would_be_and_keeps_its_name()
+    {
+        var glow = new Material("Glow") { Color = new Color(0.2f, 0.9f, 0.4f, 0.5f), Transparent = true, Unlit = true };
+        glow.SetColor(Material.EmissionColorProperty, Color.Green);
+        glow.SetFloat(Material.OutlineWidthProperty, 0.02f);
+        glow.SetFloat("_Power", 0.3f);
+        var texture = new Texture("Sheen", 2, 2);
+        glow.SetTexture("_Sheen", texture);
+
+        var worn = new Material("Worn copy") { DoubleSided = true };
+        worn.SetColor(Material.OutlineColorProperty, Color.Red);
+        worn.SetFloat("_Left", 9f);
+        int version = worn.Version;
+        worn.CopyFrom(glow);
+        var fresh = new Material(glow);
+
+        Assert.Equal("Worn copy", worn.Name);
+        Assert.True(worn.Version > version);
+        Assert.Equal((fresh.Color, fresh.Transparent, fresh.Unlit, fresh.DoubleSided), (worn.Color, worn.Transparent, worn.Unlit, worn.DoubleSided));
+        Assert.Equal((fresh.EmissionColor, fresh.OutlineColor, fresh.OutlineWidth), (worn.EmissionColor, worn.OutlineColor, worn.OutlineWidth));
+        Assert.Equal(0.3f, worn.GetFloat("_Power"));
+        Assert.Same(texture, worn.GetTexture("_Sheen"));
+
+        // What only the worn copy had is gone, as it would be from a fresh copy.
+        Assert.Equal(fresh.GetFloat("_Left"), worn.GetFloat("_Left"));
+        Assert.Equal(fresh.GetColor(Material.OutlineColorProperty), worn.GetColor(Material.OutlineColorProperty));
+    }
+
+    [Fact]
     public void Changing_a_shared_material_changes_every_renderer_that_uses_it()
     {
         using HeadlessHost host = RenderScene.Host();

@@ -205,6 +205,9 @@ public sealed class EnemyTemplates
             SceneObject root = world.CreateObject(BloodName);
             ParticleBurst burst = root.AddComponent<ParticleBurst>();
             burst.Count = 36;
+
+            // One burst, never more in the air: room for more would be made at every fall for nothing.
+            burst.MaxParticles = burst.Count;
             burst.Lifetime = 0.9f;
             burst.Speed = 3.2f;
             burst.Spread = 70f;
