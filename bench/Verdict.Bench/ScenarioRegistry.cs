@@ -22,9 +22,9 @@ public static class ScenarioRegistry
         new(TweensScenario.Name, "200 running tweens of the kinds the game uses", TweensScenario.Run),
         new(AudioScenario.Name, "sound bank synthesis time and size; 120 sources replaying with a periodic global pause", AudioScenario.Run),
         new(UiScenario.Name, "a full UI screen of ~60 widgets with the pointer moving, tapping and swiping", UiScenario.Run),
-        new(BuildingScenario.Name, "the largest shipped building played headless: the player steered across it with the stick, HUD on", BuildingScenario.Run),
+        new(BuildingScenario.Name, "the largest shipped building played headless: the player steered across it with the stick among its seven guards, HUD on", BuildingScenario.Run),
         new(ReloadScenario.Name, "building to building: the gameplay scene loaded again for each building of the level table", ReloadScenario.Run),
-        new(GuardsScenario.Name, "30 guards with their real components: patrolling out of sight, then alerting, chasing and shooting at a walking player", GuardsScenario.Run),
+        new(GuardsScenario.Name, "50 guards as the game builds them in a 40 x 40 m building: patrolling, then chasing and shooting at the real player walking in", GuardsScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 

@@ -105,10 +105,9 @@ public static class GuardsScenario
     /// <summary>
     /// What the guards' occasional events allocate each, measured once the player has slipped out
     /// of sight and the guards are back on patrol: a shot (its bullet one kept from an earlier
-    /// shot), an alert with its exclamation mark, a noise with its ring (the first of the run, so
-    /// its ring is made afresh), the blood of a
-    /// fall, a dropped document, the player's reaction to a hit (without the bullet), and a guard's
-    /// whole death.
+    /// shot), an alert with its exclamation mark, the first noise of the run (its ring made afresh)
+    /// and a second one (the ring kept), the blood of a fall, a dropped document, the player's
+    /// reaction to a hit (without the bullet), and a guard's whole death.
     /// </summary>
     private static void Events(HeadlessHost host, TextWriter output, SceneObject player)
     {
@@ -120,7 +119,6 @@ public static class GuardsScenario
         EnemyTemplates templates = EnemyTemplates.Of(host.World);
         Enemy shooter = Enemy.enemy_list[^1];
         FireHandler gun = shooter.GetComponent<FireHandler>()!;
-        Transform muzzle = gun.firePoint!.Transform;
         var costs = new EventCosts(host, output, "guards");
         int bulletFrames = (int)(EnemyTemplates.BulletLifetime * 60f) + 30;
         costs.Measure("shot-kept-bullet", bulletFrames, () =>
@@ -137,7 +135,9 @@ public static class GuardsScenario
         NoiseSource noise = noisy.AddComponent<NoiseSource>();
         noise.alert_range = EnemyTemplates.NoiseRange;
         noise.noise_fx = templates.Noise;
-        costs.Measure("noise", (int)(EnemyTemplates.NoiseSeconds * 60f) + 30, noise.TriggerNoise);
+        int noiseFrames = (int)(EnemyTemplates.NoiseSeconds * 60f) + 30;
+        costs.Measure("first-noise", noiseFrames, noise.TriggerNoise);
+        costs.Measure("noise", noiseFrames, noise.TriggerNoise);
         costs.Measure("blood", 120, () => host.World.Instantiate(templates.Blood, shooter.Transform.Position, Quaternion.Identity));
         costs.Measure("document-drop", 240, () => host.World.Instantiate(templates.Document, shooter.Transform.Position, Quaternion.Identity));
         PlayerAttackAndDamageHandler combat = player.GetComponent<PlayerAttackAndDamageHandler>()!;

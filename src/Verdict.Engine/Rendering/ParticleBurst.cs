@@ -280,10 +280,11 @@ public sealed class ParticleBurst : Component
     }
 
     /// <summary>
-    /// The pool and the mesh buffers of one burst are set aside as the burst wakes, so its first
-    /// burst (a guard's first shot, in the middle of a fight) allocates nothing.
+    /// Sets aside the pool and the mesh buffers of one burst of <see cref="Count"/> particles now,
+    /// so the first <see cref="Play"/> allocates nothing: for a burst that first plays in the middle
+    /// of the action (a guard's muzzle flash at his first shot). Call it once its settings are made.
     /// </summary>
-    protected internal override void Awake()
+    public void Reserve()
     {
         EnsurePool();
         int particles = Math.Clamp(Count, 0, _particles.Length);

@@ -61,6 +61,12 @@ public sealed class FireHandler : Component
         isShooting = false;
         anim = GetComponent<Animator>();
         _audio = GetComponent<AudioSource>();
+
+        // The flash's buffers are made now rather than at his first shot, in the middle of a fight.
+        if (muzzleFlash.IsAlive())
+        {
+            muzzleFlash.Reserve();
+        }
     }
 
     public void Shoot()

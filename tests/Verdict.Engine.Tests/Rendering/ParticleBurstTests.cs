@@ -115,6 +115,33 @@ public sealed class ParticleBurstTests
         Assert.True(host.Renderer.LastMeshes[1].Transparent);
     }
 
+    [Theory]
+    [InlineData(ParticleShape.Quad)]
+    [InlineData(ParticleShape.Cube)]
+    public void A_reserved_burst_plays_and_is_drawn_without_allocating(ParticleShape shape)
+    {
+        using HeadlessHost host = RenderScene.Host();
+        ParticleBurst burst = Burst(host, Vector3.Zero);
+        burst.MaxParticles = 40;
+        burst.Shape = shape;
+        burst.Reserve();
+
+        // Another burst drawn first, so the frame's own draw lists have grown to hold one.
+        ParticleBurst other = Burst(host, Vector3.One);
+        other.Shape = shape;
+        other.Play();
+        host.RunSeconds(1.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        burst.Play();
+        host.RunFrames(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(30, burst.AliveCount);
+        Assert.Contains(host.Renderer.LastMeshes, d => d.Mesh is { VertexCount: > 0 } && d.Source is null or ParticleBurst);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_disabled_burst_drops_its_particles()
     {
