@@ -49,20 +49,11 @@ public static class BuildingScenario
 
         Vector3[] route;
         Transform player;
-        bool targetAdded = false;
         using (host.World.MakeCurrent())
         {
             UIManager.Instance!.levelStartBtn.OnClick.Invoke();
             SceneObject agent = ReferenceManager.Instance!.playerData.gamePlayer;
             player = agent.Transform;
-
-            // The guards look for vision targets; the player as built carries none, so without
-            // this they would never see him and the run would measure patrols only.
-            if (agent.GetComponent<VisionTarget>() is null)
-            {
-                agent.AddComponent<VisionTarget>();
-                targetAdded = true;
-            }
 
             // The building bakes its guards' nav mesh as it wakes; the route is planned on it.
             if (host.World.Navigation.Mesh is null)
@@ -110,7 +101,6 @@ public static class BuildingScenario
         Figures.Print(output, "route-corners", (long)route.Length);
         Figures.Print(output, "building-guards", (long)census.GuardsAtStart);
         Figures.Print(output, "building-player-laps", (long)walker.Laps);
-        Figures.Print(output, "building-vision-target-added-by-bench", targetAdded ? 1L : 0L);
         phases.Print(output, "building");
         census.Print(output, "building");
     }

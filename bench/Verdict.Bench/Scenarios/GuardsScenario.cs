@@ -210,10 +210,6 @@ public static class GuardsScenario
         // The player comes before the guards: they find him through the registry as they wake.
         SceneObject player = PlayerBuilder.Build(world, refs);
         player.Transform.Position = Outside;
-        if (player.GetComponent<VisionTarget>() is null)
-        {
-            player.AddComponent<VisionTarget>();
-        }
 
         SceneObject guards = world.CreateObject("Guards");
         for (int i = 0; i < Guards; i++)

@@ -19,14 +19,9 @@ public sealed partial class GameManager
 
         if (_addAmountToBar && _enemyCount > 0f)
         {
-            UIManager ui = UI;
-            float fill = ui.documentBar.FillAmount;
-            float target = Preferences.GetInt(TotalDocumentsCollected) / _enemyCount;
-            fill += (target - fill) * Math.Clamp(4f * Time.DeltaTime, 0f, 1f);
-            ui.documentBar.FillAmount = fill;
-
-            // The factor 101 lets a nearly full bar read 100 %; a full one must not read 101 %.
-            ui.documentBarText.Value = s_percentTexts[DocumentPercent(ui.documentBar.FillAmount)];
+            float fill = UI.documentBar.FillAmount;
+            float target = DocumentShare();
+            ShowDocumentBar(fill + ((target - fill) * Math.Clamp(4f * Time.DeltaTime, 0f, 1f)));
         }
 
         if (_changeCamHeight && _camScript is not null)
@@ -53,8 +48,18 @@ public sealed partial class GameManager
             return;
         }
 
+        ShowDocumentBar(DocumentShare());
+    }
+
+    // The share of the building's guards whose documents have been collected.
+    private float DocumentShare() => Preferences.GetInt(TotalDocumentsCollected) / _enemyCount;
+
+    private void ShowDocumentBar(float fill)
+    {
         UIManager ui = UI;
-        ui.documentBar.FillAmount = Preferences.GetInt(TotalDocumentsCollected) / _enemyCount;
+        ui.documentBar.FillAmount = fill;
+
+        // The factor 101 lets a nearly full bar read 100 %; a full one must not read 101 %.
         ui.documentBarText.Value = s_percentTexts[DocumentPercent(ui.documentBar.FillAmount)];
     }
 
