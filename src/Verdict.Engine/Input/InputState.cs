@@ -14,6 +14,19 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>The kinds of device a player steers with, as hints name them.</summary>
+public enum InputDeviceKind
+{
+    /// <summary>Keyboard (and mouse buttons on the screen's buttons).</summary>
+    Keyboard,
+
+    /// <summary>A gamepad.</summary>
+    Gamepad,
+
+    /// <summary>A finger or the mouse dragging the on-screen joystick.</summary>
+    Touch,
+}
+
 /// <summary>Fills the input state once a frame from real devices (the desktop host) or a script (tests).</summary>
 public interface IInputDevice
 {
@@ -69,6 +82,15 @@ public sealed class InputState
     /// <summary>The melee swing the player starts on purpose.</summary>
     public const string AttackButton = "Attack";
 
+    /// <summary>Presses the main button of a popup or screen: Enter or Space, a gamepad's bottom face button.</summary>
+    public const string SubmitButton = "Submit";
+
+    /// <summary>Closes the popup on top or steps back: Escape, a gamepad's right face button (B).</summary>
+    public const string CancelButton = "Cancel";
+
+    /// <summary>Opens or closes the pause menu in play: Escape, a gamepad's Start.</summary>
+    public const string PauseButton = "Pause";
+
     private const int KeyCount = (int)Key.F12 + 1;
     private const int ButtonCount = 3;
     private readonly bool[] _keys = new bool[KeyCount];
@@ -101,6 +123,9 @@ public sealed class InputState
         _namedButtons.Add(SprintButton, new NamedButton([Key.LeftShift]));
         _namedButtons.Add(JumpButton, new NamedButton([Key.Space]));
         _namedButtons.Add(AttackButton, new NamedButton([Key.F]));
+        _namedButtons.Add(SubmitButton, new NamedButton([Key.Enter, Key.Space]));
+        _namedButtons.Add(CancelButton, new NamedButton([Key.Escape]));
+        _namedButtons.Add(PauseButton, new NamedButton([Key.Escape]));
     }
 
     /// <summary>
@@ -115,6 +140,15 @@ public sealed class InputState
 
     /// <summary>Scroll wheel movement this frame, in notches (positive away from the player).</summary>
     public float ScrollDelta { get; set; }
+
+    /// <summary>
+    /// Whether the game's window has the keyboard focus. Hosts write it every frame (headless it
+    /// stays true); the game pauses itself when it drops.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>The kind of device the player used last (keys, a gamepad, or the pointer and touches), for hints that name the right controls.</summary>
+    public InputDeviceKind LastDevice { get; set; } = InputDeviceKind.Keyboard;
 
     /// <summary>
     /// When false only the first finger is reported: others are ignored until lifted. Switching it
