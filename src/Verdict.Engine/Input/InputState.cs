@@ -40,9 +40,10 @@ public interface IInputDevice
 }
 
 /// <summary>
-/// The input of the current frame. Devices write the held state once a frame; the engine derives
-/// the rest: "down" and "up" against the previous frame, the named axes and buttons, and the
-/// touches with their phases.
+/// The input of the current frame. Devices write the held state once a frame, plus the presses
+/// that began and ended between two frames; the engine derives the rest: "down" and "up" against
+/// the previous frame, the named axes and buttons, the touches with their phases and the device
+/// used last.
 /// </summary>
 /// <remarks>
 /// <para><b>Axes.</b> "Horizontal" (D or →: +1, A or ←: −1) and "Vertical" (W or ↑: +1, S or ↓: −1)
@@ -54,8 +55,23 @@ public interface IInputDevice
 /// second when released, and snaps to 0 first when the opposite key is pressed. Analog input is
 /// already smooth and passes through unchanged. "Mouse ScrollWheel" is the wheel's movement this
 /// frame, <see cref="ScrollWheelScale"/> a notch, never smoothed.</para>
-/// <para><b>Buttons.</b> "Sprint" (Left Shift), "Jump" (Space) and "Attack" (F), plus whatever a
-/// device holds down for them (a gamepad); <see cref="DefineButton"/> adds more.</para>
+/// <para><b>Buttons.</b> "Sprint" (Left Shift), "Jump" (Space), "Attack" (F), "Submit" (Enter,
+/// Space), "Cancel" and "Pause" (Escape), plus whatever a device holds down for them (a gamepad);
+/// <see cref="DefineButton"/> adds more.</para>
+/// <para><b>Quick presses.</b> A key, pointer button or named button pressed and released between
+/// two frames (<see cref="TapKey"/>, <see cref="TapPointerButton"/>, <see cref="TapButton"/>) is
+/// not held in any frame, yet it happened: that frame reports both its down and its up edge while
+/// the held state stays false, so a quick click still clicks and a quick Enter still submits.</para>
+/// <para><b>The wheel in fixed steps.</b> <see cref="ScrollDelta"/> and "Mouse ScrollWheel" are the
+/// wheel's movement this frame. Read inside a fixed step (FixedUpdate) they give the movement since
+/// the last frame that took a fixed step, to the first step of a frame only, so a notch counts once
+/// whether a frame takes no step, one or several. Movement while game time stands still is not
+/// carried into the steps that follow.</para>
+/// <para><b>Last device.</b> <see cref="LastDevice"/> follows what the player did last: a key going
+/// down or a click is the keyboard and mouse; a device button going down or a device stick pushed
+/// past <see cref="DeviceAxisDeadZone"/> is a gamepad; a finger touching the screen, the on-screen
+/// joystick pushed, or the mouse dragged <see cref="DragDeviceDistance"/> pixels with the button
+/// held is touch.</para>
 /// <para><b>Touches.</b> Fingers are tracked by id from frame to frame. While no finger is down
 /// the held left mouse button counts as one touch (<see cref="MouseSimulatesTouch"/>); a real
 /// finger drives the pointer (button 0 and its position), so code reading only the pointer works
@@ -72,6 +88,12 @@ public sealed class InputState
 
     /// <summary>"Mouse ScrollWheel" per notch of the wheel.</summary>
     public const float ScrollWheelScale = 0.1f;
+
+    /// <summary>A device axis (a gamepad stick) pushed at least this far makes the gamepad the last device.</summary>
+    public const float DeviceAxisDeadZone = 0.2f;
+
+    /// <summary>Pixels the mouse must move with its button held before it counts as dragging (touch-style input).</summary>
+    public const float DragDeviceDistance = 10f;
 
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
@@ -95,8 +117,10 @@ public sealed class InputState
     private const int ButtonCount = 3;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
+    private readonly bool[] _keyTaps = new bool[KeyCount];
     private readonly bool[] _deviceButtons = new bool[ButtonCount];
     private readonly bool[] _previousButtons = new bool[ButtonCount];
+    private readonly bool[] _buttonTaps = new bool[ButtonCount];
     private readonly Dictionary<string, Axis> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NamedButton> _namedButtons = new(StringComparer.Ordinal);
 
@@ -114,6 +138,16 @@ public sealed class InputState
     private Vector2 _touchPointer;
     private Vector2 _devicePointer;
     private bool _multiTouchEnabled = true;
+
+    // The wheel as fixed steps see it: what the frames since the last stepped frame turned, and
+    // what the current step reads (only the frame's first step gets it).
+    private float _scrollForSteps;
+    private float _stepScroll;
+    private bool _inFixedSteps;
+
+    // Where the mouse went down, to tell a drag from a click; whether this press already counted as one.
+    private Vector2 _mousePressPosition;
+    private bool _mouseDragCounted;
 
     public InputState()
     {
@@ -138,8 +172,16 @@ public sealed class InputState
         set => _devicePointer = value;
     }
 
-    /// <summary>Scroll wheel movement this frame, in notches (positive away from the player).</summary>
-    public float ScrollDelta { get; set; }
+    /// <summary>
+    /// Scroll wheel movement this frame, in notches (positive away from the player); devices add
+    /// what they read. Inside a fixed step: the movement not yet given to a fixed step (see the
+    /// remarks of <see cref="InputState"/>).
+    /// </summary>
+    public float ScrollDelta
+    {
+        get => _inFixedSteps ? _stepScroll : field;
+        set;
+    }
 
     /// <summary>
     /// Whether the game's window has the keyboard focus. Hosts write it every frame (headless it
@@ -170,9 +212,11 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _keys[(int)key];
 
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+    /// <summary>Whether the key went down this frame (also when it came up again before the frame: see <see cref="TapKey"/>).</summary>
+    public bool GetKeyDown(Key key) => KeyWentDown((int)key);
 
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
+    /// <summary>Whether the key came up this frame (also when it went down earlier in the same frame).</summary>
+    public bool GetKeyUp(Key key) => (!_keys[(int)key] && _previousKeys[(int)key]) || _keyTaps[(int)key];
 
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown
@@ -181,7 +225,7 @@ public sealed class InputState
         {
             for (int i = 1; i < KeyCount; i++)
             {
-                if (_keys[i] && !_previousKeys[i])
+                if (KeyWentDown(i))
                 {
                     return true;
                 }
@@ -195,9 +239,13 @@ public sealed class InputState
     public bool GetPointerButton(int button) =>
         (uint)button < ButtonCount && (_deviceButtons[button] || (button == 0 && _touchHoldsPointer));
 
-    public bool GetPointerButtonDown(int button) => GetPointerButton(button) && !_previousButtons[button];
+    /// <summary>Whether the pointer button went down this frame (also a click pressed and released before the frame: see <see cref="TapPointerButton"/>).</summary>
+    public bool GetPointerButtonDown(int button) =>
+        (uint)button < ButtonCount && ((GetPointerButton(button) && !_previousButtons[button]) || _buttonTaps[button]);
 
-    public bool GetPointerButtonUp(int button) => (uint)button < ButtonCount && !GetPointerButton(button) && _previousButtons[button];
+    /// <summary>Whether the pointer button came up this frame (also when it went down earlier in the same frame).</summary>
+    public bool GetPointerButtonUp(int button) =>
+        (uint)button < ButtonCount && ((!GetPointerButton(button) && _previousButtons[button]) || _buttonTaps[button]);
 
     /// <summary>The smoothed value of a named axis (see the remarks of <see cref="InputState"/>).</summary>
     /// <exception cref="ArgumentException">No axis has that name.</exception>
@@ -215,20 +263,20 @@ public sealed class InputState
     /// <exception cref="ArgumentException">No button has that name.</exception>
     public bool GetButton(string name) => FindButton(name).Held(_keys, previous: false);
 
-    /// <summary>Whether a named button went down this frame.</summary>
+    /// <summary>Whether a named button went down this frame (a quick press of one of its keys or of the device included).</summary>
     /// <exception cref="ArgumentException">No button has that name.</exception>
     public bool GetButtonDown(string name)
     {
         NamedButton b = FindButton(name);
-        return b.Held(_keys, previous: false) && !b.Held(_previousKeys, previous: true);
+        return (b.Held(_keys, previous: false) && !b.Held(_previousKeys, previous: true)) || b.Tapped(_keyTaps);
     }
 
-    /// <summary>Whether a named button was released this frame.</summary>
+    /// <summary>Whether a named button was released this frame (a quick press of one of its keys or of the device included).</summary>
     /// <exception cref="ArgumentException">No button has that name.</exception>
     public bool GetButtonUp(string name)
     {
         NamedButton b = FindButton(name);
-        return !b.Held(_keys, previous: false) && b.Held(_previousKeys, previous: true);
+        return (!b.Held(_keys, previous: false) && b.Held(_previousKeys, previous: true)) || b.Tapped(_keyTaps);
     }
 
     /// <summary>The touch at an index of <see cref="Touches"/>.</summary>
@@ -268,11 +316,35 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
 
+    /// <summary>
+    /// The key went down and came up again since the last frame, so no frame saw it held: this
+    /// frame reports its down and its up edge. The held state (<see cref="SetKey"/>) is written
+    /// as usual; a key pressed again after the quick press is simply held as well.
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        if ((uint)key >= KeyCount || key == Key.None)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "only real keys can be pressed");
+        }
+
+        _keyTaps[(int)key] = true;
+    }
+
     public void SetPointerButton(int button, bool held)
     {
         if ((uint)button < ButtonCount)
         {
             _deviceButtons[button] = held;
+        }
+    }
+
+    /// <summary>The pointer button was pressed and released since the last frame (a quick click): this frame reports its down and its up edge.</summary>
+    public void TapPointerButton(int button)
+    {
+        if ((uint)button < ButtonCount)
+        {
+            _buttonTaps[button] = true;
         }
     }
 
@@ -300,6 +372,10 @@ public sealed class InputState
     /// <summary>Whether a device (a gamepad) holds a named button; holds until written again.</summary>
     /// <exception cref="ArgumentException">No button has that name.</exception>
     public void SetButton(string name, bool held) => FindButton(name).Device = held;
+
+    /// <summary>A device pressed and released a named button since the last frame (a gamepad's quick press): this frame reports its down and its up edge.</summary>
+    /// <exception cref="ArgumentException">No button has that name.</exception>
+    public void TapButton(string name) => FindButton(name).DeviceTap = true;
 
     /// <summary>Reports a finger on the screen this frame (devices call it for every finger, every frame).</summary>
     public void SetTouch(int fingerId, Vector2 position)
@@ -331,14 +407,19 @@ public sealed class InputState
         foreach (NamedButton button in _namedButtons.Values)
         {
             button.PreviousDevice = button.Device;
+            button.DeviceTap = false;
         }
 
+        Array.Clear(_keyTaps);
+        Array.Clear(_buttonTaps);
         ScrollDelta = 0f;
         _contacts.Clear();
     }
 
-    /// <summary>After the device has written the frame: touches and their phases, the pointer a finger drives, smoothed axes.</summary>
-    internal void EndPoll(float unscaledDeltaTime)
+    /// <summary>After the device has written the frame: touches and their phases, the pointer a finger drives, smoothed axes, the device used.</summary>
+    /// <param name="unscaledDeltaTime">The frame's length in real seconds (key axes ease by it).</param>
+    /// <param name="gameTimeRuns">False while game time stands still: wheel movement is then not kept for later fixed steps.</param>
+    internal void EndPoll(float unscaledDeltaTime, bool gameTimeRuns = true)
     {
         ResolveTouches();
         foreach (Axis axis in _axes.Values)
@@ -348,6 +429,27 @@ public sealed class InputState
                 axis.SmoothedKeys = Smooth(axis.SmoothedKeys, KeysValue(axis, _keys), unscaledDeltaTime);
             }
         }
+
+        _scrollForSteps = gameTimeRuns ? _scrollForSteps + ScrollDelta : 0f;
+        TrackDevice();
+    }
+
+    /// <summary>The frame's fixed steps begin: the first one reads the wheel movement kept for the steps.</summary>
+    internal void BeginFixedSteps()
+    {
+        _inFixedSteps = true;
+        _stepScroll = _scrollForSteps;
+        _scrollForSteps = 0f;
+    }
+
+    /// <summary>A fixed step ended: the steps after it see no more wheel movement this frame.</summary>
+    internal void FixedStepDone() => _stepScroll = 0f;
+
+    /// <summary>The frame's fixed steps are over; reads go back to this frame's values.</summary>
+    internal void EndFixedSteps()
+    {
+        _inFixedSteps = false;
+        _stepScroll = 0f;
     }
 
     /// <summary>One frame of a key-driven axis moving toward <paramref name="target"/>.</summary>
@@ -368,6 +470,67 @@ public sealed class InputState
     }
 
     private static float Clamp(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    private static bool Pushed(float value) => MathF.Abs(value) >= DeviceAxisDeadZone;
+
+    private bool KeyWentDown(int key) => (_keys[key] && !_previousKeys[key]) || _keyTaps[key];
+
+    /// <summary>Works out which kind of device gave input this frame; later checks win within one frame.</summary>
+    private void TrackDevice()
+    {
+        if (AnyKeyDown || GetPointerButtonDown(0) || GetPointerButtonDown(1) || GetPointerButtonDown(2))
+        {
+            LastDevice = InputDeviceKind.Keyboard;
+        }
+
+        foreach (NamedButton button in _namedButtons.Values)
+        {
+            if ((button.Device && !button.PreviousDevice) || button.DeviceTap)
+            {
+                LastDevice = InputDeviceKind.Gamepad;
+                break;
+            }
+        }
+
+        // Compared with what the last look saw, not with the previous frame: an on-screen joystick
+        // writes its axes after this look, while the UI routes the pointer.
+        foreach (Axis axis in _axes.Values)
+        {
+            if (Pushed(axis.Device) && !Pushed(axis.SeenDevice))
+            {
+                LastDevice = InputDeviceKind.Gamepad;
+            }
+
+            if (Pushed(axis.Virtual) && !Pushed(axis.SeenVirtual))
+            {
+                LastDevice = InputDeviceKind.Touch;
+            }
+
+            axis.SeenDevice = axis.Device;
+            axis.SeenVirtual = axis.Virtual;
+        }
+
+        // A press that went down this frame reads as a click until the mouse travels far enough.
+        if (_deviceButtons[0] && !_previousButtons[0])
+        {
+            _mousePressPosition = _devicePointer;
+            _mouseDragCounted = false;
+        }
+        else if (_deviceButtons[0] && !_mouseDragCounted
+            && Vector2.DistanceSquared(_devicePointer, _mousePressPosition) >= DragDeviceDistance * DragDeviceDistance)
+        {
+            _mouseDragCounted = true;
+            LastDevice = InputDeviceKind.Touch;
+        }
+
+        for (int i = 0; i < _touchCount; i++)
+        {
+            if (_touches[i].Phase == TouchPhase.Began && _touches[i].FingerId != Touch.MouseFingerId)
+            {
+                LastDevice = InputDeviceKind.Touch;
+            }
+        }
+    }
 
     /// <summary>The value with the larger magnitude; earlier arguments win ties.</summary>
     private static float Strongest(float a, float b, float c)
@@ -594,6 +757,12 @@ public sealed class InputState
 
         public float Virtual { get; set; }
 
+        /// <summary>The device value when the last device was last worked out.</summary>
+        public float SeenDevice { get; set; }
+
+        /// <summary>The on-screen control's value when the last device was last worked out.</summary>
+        public float SeenVirtual { get; set; }
+
         public float SmoothedKeys { get; set; }
     }
 
@@ -604,6 +773,28 @@ public sealed class InputState
         public bool Device { get; set; }
 
         public bool PreviousDevice { get; set; }
+
+        /// <summary>The device pressed and released it since the last frame.</summary>
+        public bool DeviceTap { get; set; }
+
+        /// <summary>Whether the device or one of the keys was pressed and released since the last frame.</summary>
+        public bool Tapped(bool[] keyTaps)
+        {
+            if (DeviceTap)
+            {
+                return true;
+            }
+
+            foreach (Key k in Keys)
+            {
+                if (keyTaps[(int)k])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
 
         public bool Held(bool[] keyStates, bool previous)
         {
@@ -627,15 +818,19 @@ public sealed class InputState
 
 /// <summary>
 /// Scripted input for headless runs: hold and release keys, pointer buttons, named buttons and
-/// fingers, tap them for one frame, set axes, the pointer and the wheel. What is set stays until
-/// changed, like a held key.
+/// fingers, tap them for one frame, press and release them within one frame (the quick presses
+/// real players make between two frames), set axes, the pointer and the wheel. What is set stays
+/// until changed, like a held key.
 /// </summary>
 public sealed class ScriptedInput : IInputDevice
 {
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _taps = [];
+    private readonly HashSet<Key> _quickTaps = [];
+    private readonly HashSet<string> _quickButtons = new(StringComparer.Ordinal);
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonTaps = new bool[3];
+    private readonly bool[] _quickClicks = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _namedButtons = new(StringComparer.Ordinal);
     private readonly List<(int Id, Vector2 Position)> _fingers = [];
@@ -651,6 +846,16 @@ public sealed class ScriptedInput : IInputDevice
     /// <summary>Presses the key for the next frame only.</summary>
     public void Tap(Key key) => _taps.Add(key);
 
+    /// <summary>Presses and releases the key before the next frame: no frame sees it held, the next one sees it go down and up.</summary>
+    public void QuickTap(Key key) => _quickTaps.Add(key);
+
+    /// <summary>Presses and releases a named button on the device before the next frame, as a quick tap of a gamepad button.</summary>
+    public void QuickTapButton(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _quickButtons.Add(name);
+    }
+
     public void HoldPointer(int button = 0) => _buttons[button] = true;
 
     public void ReleasePointer(int button = 0) => _buttons[button] = false;
@@ -660,6 +865,13 @@ public sealed class ScriptedInput : IInputDevice
     {
         PointerPosition = position;
         _buttonTaps[button] = true;
+    }
+
+    /// <summary>Clicks at a position so quickly that press and release both fall before the next frame.</summary>
+    public void QuickClick(Vector2 position, int button = 0)
+    {
+        PointerPosition = position;
+        _quickClicks[button] = true;
     }
 
     /// <summary>An analog value for a named axis, as a gamepad stick would write it.</summary>
@@ -717,8 +929,11 @@ public sealed class ScriptedInput : IInputDevice
     {
         _held.Clear();
         _taps.Clear();
+        _quickTaps.Clear();
+        _quickButtons.Clear();
         Array.Clear(_buttons);
         Array.Clear(_buttonTaps);
+        Array.Clear(_quickClicks);
         _fingers.Clear();
         _scroll = 0f;
 
@@ -744,10 +959,22 @@ public sealed class ScriptedInput : IInputDevice
         }
 
         _taps.Clear();
+        foreach (Key k in _quickTaps)
+        {
+            state.TapKey(k);
+        }
+
+        _quickTaps.Clear();
         for (int b = 0; b < _buttons.Length; b++)
         {
             state.SetPointerButton(b, _buttons[b] || _buttonTaps[b]);
+            if (_quickClicks[b])
+            {
+                state.TapPointerButton(b);
+            }
+
             _buttonTaps[b] = false;
+            _quickClicks[b] = false;
         }
 
         state.PointerPosition = PointerPosition;
@@ -760,6 +987,13 @@ public sealed class ScriptedInput : IInputDevice
         {
             state.SetButton(button.Key, button.Value);
         }
+
+        foreach (string name in _quickButtons)
+        {
+            state.TapButton(name);
+        }
+
+        _quickButtons.Clear();
 
         if (_scroll != 0f)
         {
@@ -800,7 +1034,13 @@ public sealed class ScriptedInput : IInputDevice
 }
 
 /// <summary>Completes each frame's input once the device has written it, before anything reads it (the UI routes the pointer next).</summary>
-internal sealed class InputFrame(InputState state) : IWorldSystem
+internal sealed class InputFrame(InputState state, GameClock clock) : IWorldSystem
 {
-    public void InputPolled(float unscaledDeltaTime) => state.EndPoll(unscaledDeltaTime);
+    public void InputPolled(float unscaledDeltaTime) => state.EndPoll(unscaledDeltaTime, clock.DeltaTime > 0f);
+
+    public void BeforeFixedSteps() => state.BeginFixedSteps();
+
+    public void FixedStep(float fixedDeltaTime) => state.FixedStepDone();
+
+    public void AfterFixedSteps(float stepFraction) => state.EndFixedSteps();
 }

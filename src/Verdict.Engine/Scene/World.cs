@@ -48,7 +48,7 @@ public sealed partial class World : IDisposable
         // Systems take part in each frame in this order. Input is completed first, so every later
         // system (the UI routing the pointer) reads a whole frame; animation joins by itself when
         // the first animator wakes.
-        AddSystem(new InputFrame(Input));
+        AddSystem(new InputFrame(Input, Clock));
         AddSystem(Audio);
         AddSystem(Physics);
         AddSystem(Tweens);

@@ -14,7 +14,8 @@ namespace Verdict.Engine;
 /// is routed. The topmost raycast target under the pointer (higher canvas sorting order first,
 /// then later in the hierarchy) is hit, and each event goes to the nearest object at or above it
 /// that handles that event: hover enter and exit, press, release (to the object that got the
-/// press, wherever the pointer is by then), click (a release over the object that got the press),
+/// press, wherever the pointer is by then), click (a release over the object that got the press;
+/// a click pressed and released between two frames presses, releases and clicks in one frame),
 /// drag (begin, move, end, once the pointer moved <see cref="DragThreshold"/> pixels) and the
 /// mouse wheel. Only components enabled on active objects receive events. Button listeners
 /// therefore run before the frame's Update, and they work while the time scale is 0.</para>
@@ -304,6 +305,12 @@ public sealed partial class UISystem : IWorldSystem
         UpdateHover(hit);
         if (down)
         {
+            // A press still open here ended between two frames, before this one began.
+            if (_pressActive)
+            {
+                Release(hit);
+            }
+
             Press(hit);
         }
 
