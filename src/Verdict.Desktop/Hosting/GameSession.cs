@@ -177,6 +177,13 @@ internal static class GameSession
             return ExitCode.Failure;
         }
 
+        // Every press and release as it happens, so a click or a key pressed and released within
+        // one frame counts; without the hook the input is sampled once a frame.
+        if (!GlfwEvents.TryInstall(out string? noHook) && options.Debug)
+        {
+            log.Info($"Input is read once a frame ({noHook}): a click shorter than a frame may be missed.");
+        }
+
         RaylibRenderer? renderer = null;
         RaylibAudio? audio = null;
         try
@@ -211,7 +218,7 @@ internal static class GameSession
             world.BindToThread();
             world.LoadSceneNow(FirstScene(options));
 
-            return fixedRun ? RunFrames(world, options, stats, renderer, audio, shake, log) : Play(world, renderer, audio, shake);
+            return fixedRun ? RunFrames(world, options, stats, renderer, audio, shake, log) : Play(world, options, renderer, audio, shake);
         }
         finally
         {
@@ -223,7 +230,7 @@ internal static class GameSession
         }
     }
 
-    private static int Play(World world, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake)
+    private static int Play(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake)
     {
         // The game's Quit button asks the world to end; the frame that asked is finished first.
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -233,9 +240,19 @@ internal static class GameSession
             renderer.ViewShake = shake.Offset;
             world.Step(frame);
             audio.Update();
+            ApplyWindowKeys(options);
         }
 
         return ExitCode.Success;
+    }
+
+    /// <summary>Alt+Enter or F11 pressed during the frame: fullscreen on or off, between frames.</summary>
+    private static void ApplyWindowKeys(LaunchOptions options)
+    {
+        if (RaylibInput.TakeFullscreenRequest())
+        {
+            Fullscreen.Toggle(options.Width, options.Height);
+        }
     }
 
     /// <summary>
@@ -279,6 +296,7 @@ internal static class GameSession
             world.Step(FixedFrameSeconds);
             audio.Update();
             Record(stats, world, scene, start, allocated);
+            ApplyWindowKeys(options);
         }
 
         if (options.Screenshot is not null && renderer.ScreenshotSaved != true)

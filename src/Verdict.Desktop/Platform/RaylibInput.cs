@@ -8,9 +8,16 @@ namespace Verdict.Desktop.Platform;
 /// Reads the keyboard, mouse, wheel, gamepads and touch screen from raylib once a frame. The
 /// engine turns keys into the "Horizontal" and "Vertical" axes itself; this device adds the
 /// gamepads' left sticks and d-pads to them (per axis the input pushed harder wins), and holds
-/// "Jump" (the bottom face button), "Attack" (the left face button) and "Sprint" (a press on the
-/// left stick, or the left trigger) for a gamepad.
+/// "Jump" and "Submit" (the bottom face button, A), "Cancel" (the right face button, B), "Pause"
+/// (Start), "Attack" (the left face button) and "Sprint" (a press on the left stick, or the left
+/// trigger) for a gamepad. It also tells the game whether the window has the focus.
 /// </summary>
+/// <remarks>
+/// Keys, mouse buttons and the wheel come from <see cref="GlfwEvents"/> when its callbacks are in
+/// place, so presses that begin and end between two frames count. Without them, raylib's sampled
+/// state serves, with its queue of pressed keys for quick key presses (quick clicks are lost then).
+/// Alt+Enter and F11 belong to the window (<see cref="WindowKeys"/>): the game never sees them.
+/// </remarks>
 internal sealed class RaylibInput : IInputDevice
 {
     public const string Horizontal = InputState.HorizontalAxis;
@@ -18,30 +25,31 @@ internal sealed class RaylibInput : IInputDevice
     private const int GamepadSlots = 4;
 
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly KeyboardKey[] WindowKeyCodes = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.F11];
+    private static readonly MouseButton[] PointerButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
+    private readonly bool[] _queuedKeys = new bool[GlfwEvents.KeySlots];
+    private readonly bool[] _windowOwned = new bool[GlfwEvents.KeySlots];
     private bool _focused = true;
+
+    /// <summary>Returns whether Alt+Enter or F11 asked for a fullscreen switch since the last call.</summary>
+    public static bool TakeFullscreenRequest() => GlfwEvents.WindowKeys.TakeFullscreenRequest();
 
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        for (int k = 1; k < KeyMap.Length; k++)
+        if (GlfwEvents.Installed)
         {
-            state.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+            PollRecorded(state);
+        }
+        else
+        {
+            PollSampled(state);
         }
 
-        // The keypad's Enter is the same key to a player.
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
-        {
-            state.SetKey(Key.Enter, true);
-        }
-
-        state.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         Vector2 mouse = Raylib.GetMousePosition();
         state.PointerPosition = mouse;
-        state.ScrollDelta = Raylib.GetMouseWheelMove();
-
+        state.HasFocus = Raylib.IsWindowFocused();
         PollGamepads(state);
         PollTouches(state, mouse);
     }
@@ -83,6 +91,103 @@ internal sealed class RaylibInput : IInputDevice
         return map;
     }
 
+    /// <summary>Keys, buttons and wheel as the window's callbacks recorded them since the last frame.</summary>
+    private static void PollRecorded(InputState state)
+    {
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
+            state.SetKey((Key)k, GlfwEvents.KeyHeld(KeyMap[k]));
+            if (GlfwEvents.KeyTapped(KeyMap[k]))
+            {
+                state.TapKey((Key)k);
+            }
+        }
+
+        // The keypad's Enter is the same key to a player.
+        if (GlfwEvents.KeyHeld(KeyboardKey.KpEnter))
+        {
+            state.SetKey(Key.Enter, true);
+        }
+
+        if (GlfwEvents.KeyTapped(KeyboardKey.KpEnter))
+        {
+            state.TapKey(Key.Enter);
+        }
+
+        for (int b = 0; b < PointerButtons.Length; b++)
+        {
+            state.SetPointerButton(b, GlfwEvents.ButtonHeld(PointerButtons[b]));
+            if (GlfwEvents.ButtonTapped(PointerButtons[b]))
+            {
+                state.TapPointerButton(b);
+            }
+        }
+
+        state.ScrollDelta = GlfwEvents.Wheel;
+        GlfwEvents.EndFrame();
+    }
+
+    /// <summary>Keys, buttons and wheel from raylib's once-a-frame state, and its queue of keys pressed this frame.</summary>
+    private void PollSampled(InputState state)
+    {
+        Array.Clear(_queuedKeys);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)_queuedKeys.Length)
+            {
+                _queuedKeys[code] = true;
+            }
+        }
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        foreach (KeyboardKey key in WindowKeyCodes)
+        {
+            if (Raylib.IsKeyPressed(key) || _queuedKeys[(int)key])
+            {
+                GlfwEvents.WindowKeys.Filter(key, KeyAction.Press, alt);
+            }
+
+            // Owned for the whole frame even when it came up within it.
+            _windowOwned[(int)key] = GlfwEvents.WindowKeys.IsTaken(key);
+            if (!Raylib.IsKeyDown(key))
+            {
+                GlfwEvents.WindowKeys.Filter(key, KeyAction.Release, alt);
+            }
+        }
+
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
+            SetSampledKey(state, (Key)k, KeyMap[k]);
+        }
+
+        SetSampledKey(state, Key.Enter, KeyboardKey.KpEnter);
+        for (int b = 0; b < PointerButtons.Length; b++)
+        {
+            state.SetPointerButton(b, Raylib.IsMouseButtonDown(PointerButtons[b]));
+        }
+
+        state.ScrollDelta = Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>Adds one raylib key to an engine key: held, or pressed and already released (queued but up).</summary>
+    private void SetSampledKey(InputState state, Key target, KeyboardKey key)
+    {
+        if (_windowOwned[(int)key])
+        {
+            return;
+        }
+
+        bool held = Raylib.IsKeyDown(key);
+        if (held)
+        {
+            state.SetKey(target, true);
+        }
+        else if (_queuedKeys[(int)key])
+        {
+            state.TapKey(target);
+        }
+    }
+
     private static void PollGamepads(InputState state)
     {
         float x = 0f;
@@ -90,6 +195,8 @@ internal sealed class RaylibInput : IInputDevice
         bool jump = false;
         bool sprint = false;
         bool attack = false;
+        bool cancel = false;
+        bool pause = false;
         for (int pad = 0; pad < GamepadSlots; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
@@ -106,6 +213,8 @@ internal sealed class RaylibInput : IInputDevice
             x = AxisMixer.Combine(x, padX);
             y = AxisMixer.Combine(y, padY);
             jump |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            cancel |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
+            pause |= Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
             attack |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft);
             sprint |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftThumb) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2);
         }
@@ -115,6 +224,9 @@ internal sealed class RaylibInput : IInputDevice
         state.SetButton(InputState.JumpButton, jump);
         state.SetButton(InputState.SprintButton, sprint);
         state.SetButton(InputState.AttackButton, attack);
+        state.SetButton(InputState.SubmitButton, jump);
+        state.SetButton(InputState.CancelButton, cancel);
+        state.SetButton(InputState.PauseButton, pause);
     }
 
     private void PollTouches(InputState state, Vector2 mouse)
