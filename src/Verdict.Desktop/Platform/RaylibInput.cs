@@ -38,15 +38,7 @@ internal sealed class RaylibInput : IInputDevice
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (GlfwEvents.Installed)
-        {
-            PollRecorded(state);
-        }
-        else
-        {
-            PollSampled(state);
-        }
-
+        PollKeysAndButtons(state);
         Vector2 mouse = Raylib.GetMousePosition();
         state.PointerPosition = mouse;
         state.HasFocus = Raylib.IsWindowFocused();
@@ -91,44 +83,57 @@ internal sealed class RaylibInput : IInputDevice
         return map;
     }
 
-    /// <summary>Keys, buttons and wheel as the window's callbacks recorded them since the last frame.</summary>
-    private static void PollRecorded(InputState state)
+    /// <summary>Keys, buttons and wheel: as the window's callbacks recorded them since the last frame, or as raylib sampled them.</summary>
+    private void PollKeysAndButtons(InputState state)
     {
+        bool recorded = GlfwEvents.Installed;
+        if (!recorded)
+        {
+            TakeSampledWindowKeys();
+        }
+
         for (int k = 1; k < KeyMap.Length; k++)
         {
-            state.SetKey((Key)k, GlfwEvents.KeyHeld(KeyMap[k]));
-            if (GlfwEvents.KeyTapped(KeyMap[k]))
+            state.SetKey((Key)k, Held(KeyMap[k], recorded));
+            if (Tapped(KeyMap[k], recorded))
             {
                 state.TapKey((Key)k);
             }
         }
 
         // The keypad's Enter is the same key to a player.
-        if (GlfwEvents.KeyHeld(KeyboardKey.KpEnter))
+        if (Held(KeyboardKey.KpEnter, recorded))
         {
             state.SetKey(Key.Enter, true);
         }
 
-        if (GlfwEvents.KeyTapped(KeyboardKey.KpEnter))
+        if (Tapped(KeyboardKey.KpEnter, recorded))
         {
             state.TapKey(Key.Enter);
         }
 
         for (int b = 0; b < PointerButtons.Length; b++)
         {
-            state.SetPointerButton(b, GlfwEvents.ButtonHeld(PointerButtons[b]));
-            if (GlfwEvents.ButtonTapped(PointerButtons[b]))
+            MouseButton button = PointerButtons[b];
+            state.SetPointerButton(b, recorded ? GlfwEvents.ButtonHeld(button) : Raylib.IsMouseButtonDown(button));
+            if (recorded && GlfwEvents.ButtonTapped(button))
             {
                 state.TapPointerButton(b);
             }
         }
 
-        state.ScrollDelta = GlfwEvents.Wheel;
-        GlfwEvents.EndFrame();
+        state.ScrollDelta = recorded ? GlfwEvents.Wheel : Raylib.GetMouseWheelMove();
+        if (recorded)
+        {
+            GlfwEvents.EndFrame();
+        }
     }
 
-    /// <summary>Keys, buttons and wheel from raylib's once-a-frame state, and its queue of keys pressed this frame.</summary>
-    private void PollSampled(InputState state)
+    /// <summary>
+    /// Without the callbacks: raylib's queue of keys pressed this frame (one no longer down was a
+    /// quick press), and the window keys worked out from the sampled state.
+    /// </summary>
+    private void TakeSampledWindowKeys()
     {
         Array.Clear(_queuedKeys);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -139,7 +144,9 @@ internal sealed class RaylibInput : IInputDevice
             }
         }
 
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // An Alt pressed and let go within the frame, as in a quick Alt+Enter, was down for the Enter too.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || _queuedKeys[(int)KeyboardKey.LeftAlt] || _queuedKeys[(int)KeyboardKey.RightAlt];
         foreach (KeyboardKey key in WindowKeyCodes)
         {
             if (Raylib.IsKeyPressed(key) || _queuedKeys[(int)key])
@@ -154,39 +161,13 @@ internal sealed class RaylibInput : IInputDevice
                 GlfwEvents.WindowKeys.Filter(key, KeyAction.Release, alt);
             }
         }
-
-        for (int k = 1; k < KeyMap.Length; k++)
-        {
-            SetSampledKey(state, (Key)k, KeyMap[k]);
-        }
-
-        SetSampledKey(state, Key.Enter, KeyboardKey.KpEnter);
-        for (int b = 0; b < PointerButtons.Length; b++)
-        {
-            state.SetPointerButton(b, Raylib.IsMouseButtonDown(PointerButtons[b]));
-        }
-
-        state.ScrollDelta = Raylib.GetMouseWheelMove();
     }
 
-    /// <summary>Adds one raylib key to an engine key: held, or pressed and already released (queued but up).</summary>
-    private void SetSampledKey(InputState state, Key target, KeyboardKey key)
-    {
-        if (_windowOwned[(int)key])
-        {
-            return;
-        }
+    private bool Held(KeyboardKey key, bool recorded) =>
+        recorded ? GlfwEvents.KeyHeld(key) : !_windowOwned[(int)key] && Raylib.IsKeyDown(key);
 
-        bool held = Raylib.IsKeyDown(key);
-        if (held)
-        {
-            state.SetKey(target, true);
-        }
-        else if (_queuedKeys[(int)key])
-        {
-            state.TapKey(target);
-        }
-    }
+    private bool Tapped(KeyboardKey key, bool recorded) =>
+        recorded ? GlfwEvents.KeyTapped(key) : !_windowOwned[(int)key] && _queuedKeys[(int)key] && !Raylib.IsKeyDown(key);
 
     private static void PollGamepads(InputState state)
     {
