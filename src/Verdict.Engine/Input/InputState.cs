@@ -32,9 +32,12 @@ public interface IInputDevice
 {
     /// <summary>
     /// Writes this frame's raw input into <paramref name="state"/>: held keys and pointer buttons,
-    /// the pointer position, the wheel, analog axes (<see cref="InputState.SetAxis"/>), device
-    /// buttons (<see cref="InputState.SetButton"/>) and every finger on the screen
-    /// (<see cref="InputState.SetTouch"/>, all of them each frame).
+    /// those pressed and released again since the last frame (<see cref="InputState.TapKey"/>,
+    /// <see cref="InputState.TapPointerButton"/>, <see cref="InputState.TapButton"/>), the pointer
+    /// position, the wheel, analog axes (<see cref="InputState.SetAxis"/>), device buttons
+    /// (<see cref="InputState.SetButton"/>), every finger on the screen
+    /// (<see cref="InputState.SetTouch"/>, all of them each frame) and the window's focus
+    /// (<see cref="InputState.HasFocus"/>).
     /// </summary>
     void Poll(InputState state);
 }
