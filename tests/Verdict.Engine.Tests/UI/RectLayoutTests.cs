@@ -134,11 +134,11 @@ public sealed class RectLayoutTests
 
     // Reference 1920x1080 matched on height; the layout fits 1920x1080 or a narrow 1160x1400.
     [Theory]
-    [InlineData(1280, 720, 0.6667f)] // wide enough: the height decides, as without minimums
-    [InlineData(2560, 720, 0.6667f)]
-    [InlineData(800, 600, 0.4286f)] // too narrow for 1920 units: the taller box wins over a full width (0.4167)
-    [InlineData(540, 720, 0.4655f)] // portrait: the narrow box decides by the width
-    [InlineData(1280, 400, 0.3704f)]
+    [InlineData(1280, 720, 0.66667f)] // wide enough: the height decides, as without minimums
+    [InlineData(2560, 720, 0.66667f)]
+    [InlineData(800, 600, 0.42857f)] // too narrow for 1920 units: the taller box wins over a full width (0.4167)
+    [InlineData(540, 720, 0.46552f)] // portrait: the narrow box decides by the width
+    [InlineData(1280, 400, 0.37037f)]
     public void A_canvas_shrinks_until_one_of_its_minimum_sizes_fits(int width, int height, float scale)
     {
         using var host = UIScene.Host(width, height);
