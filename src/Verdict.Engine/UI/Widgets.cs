@@ -26,6 +26,9 @@ public sealed class Canvas : Component
     private Vector2 _scaledFor;
     private Vector2 _scaledReference;
     private float _scaledMatch = float.NaN;
+    private Vector2[] _minimumSizes = [];
+    private int _scaledMinimums = -1;
+    private int _minimumsVersion;
 
     /// <summary>Canvases draw in ascending order; the higher one is on top and gets the pointer first.</summary>
     public int SortingOrder { get; set; }
@@ -68,6 +71,31 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// The canvas sizes, in canvas units, that its layout is known to fit (none by default). When
+    /// the window is too narrow or too short for the matched scale to keep the canvas at least as
+    /// large as one of them, the scale shrinks to the largest at which one of them fits the window.
+    /// A layout that works both at a wide 1920×1080 and in a narrow but taller box (1160×1400, say)
+    /// lists both, so a portrait window uses the taller box instead of shrinking to a full width.
+    /// </summary>
+    public ReadOnlySpan<Vector2> MinimumSizes => _minimumSizes;
+
+    /// <summary>Sets <see cref="MinimumSizes"/> (copied); no sizes restores the plain matched scale.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A size is not positive and finite in both directions.</exception>
+    public void SetMinimumSizes(params ReadOnlySpan<Vector2> sizes)
+    {
+        foreach (Vector2 size in sizes)
+        {
+            if (!(size.X > 0f) || !(size.Y > 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
+            {
+                throw new ArgumentOutOfRangeException(nameof(sizes), size, "a minimum canvas size is positive in both directions");
+            }
+        }
+
+        _minimumSizes = sizes.ToArray();
+        _minimumsVersion++;
+    }
+
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is not a positive finite number.</exception>
     public float ConstantScaleFactor
@@ -97,14 +125,20 @@ public sealed class Canvas : Component
             // Every element's layout asks for it; the logarithms are worked out again only when
             // the window or the settings change.
             Vector2 screen = ScreenSize;
-            if (screen != _scaledFor || _referenceResolution != _scaledReference || _matchWidthOrHeight != _scaledMatch)
+            if (screen != _scaledFor || _referenceResolution != _scaledReference || _matchWidthOrHeight != _scaledMatch || _minimumsVersion != _scaledMinimums)
             {
                 float logWidth = MathF.Log2(screen.X / _referenceResolution.X);
                 float logHeight = MathF.Log2(screen.Y / _referenceResolution.Y);
                 _scale = MathF.Pow(2f, logWidth + ((logHeight - logWidth) * _matchWidthOrHeight));
+                if (_minimumSizes.Length > 0)
+                {
+                    _scale = MathF.Min(_scale, LargestFittingScale(screen));
+                }
+
                 _scaledFor = screen;
                 _scaledReference = _referenceResolution;
                 _scaledMatch = _matchWidthOrHeight;
+                _scaledMinimums = _minimumsVersion;
             }
 
             return _scale;
@@ -136,6 +170,18 @@ public sealed class Canvas : Component
 
     /// <summary>Creation order among canvases, which breaks ties of sorting order.</summary>
     internal long Sequence { get; private set; } = -1;
+
+    /// <summary>The largest scale at which at least one of the minimum sizes still fits <paramref name="screen"/>.</summary>
+    private float LargestFittingScale(Vector2 screen)
+    {
+        float best = 0f;
+        foreach (Vector2 size in _minimumSizes)
+        {
+            best = MathF.Max(best, MathF.Min(screen.X / size.X, screen.Y / size.Y));
+        }
+
+        return best;
+    }
 
     // A minimised window reports a zero size; one pixel keeps the scale finite.
     private Vector2 ScreenSize => Vector2.Max(World.ScreenSize, Vector2.One);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.content.hud;
 using Verdict.Game.flow;
 
 namespace Verdict.Game.content;
@@ -17,10 +18,9 @@ public static class TitleScene
     public const string ContinueMarkerName = "ContinueToNextMission";
 
     /// <summary>The size the title's UI is laid out for; it scales with the window from there.</summary>
-    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+    public static readonly Vector2 ReferenceResolution = HudKit.Reference;
 
     private static readonly Color Gold = Color.FromHex("#F2C14E");
-    private static readonly Color Ink = Color.FromHex("#2B2F3A");
     private static readonly Color Mist = new(0.82f, 0.85f, 0.9f);
     private static readonly Color Outline = new(0.08f, 0.09f, 0.13f, 0.9f);
 
@@ -68,8 +68,8 @@ public static class TitleScene
     private static void Menu(World world, TitleScreen screen)
     {
         GamePictures pictures = GamePictures.Shared;
-        Canvas canvas = world.CreateCanvas("TitleCanvas");
-        canvas.ReferenceResolution = ReferenceResolution;
+        // Scaled like every other screen, so the column fits a portrait, a 4:3 or a short, wide window.
+        Canvas canvas = HudKit.ScreenCanvas(world, "TitleCanvas", 0);
 
         Shade(world, canvas);
 
@@ -114,53 +114,26 @@ public static class TitleScene
         screen.quitButton = quit;
     }
 
-    /// <summary>The settings popup on a canvas above the menu: a dimmed screen, a card, three toggles with ticks and Close.</summary>
+    /// <summary>
+    /// The settings dialog on a canvas above the menu, the same one play shows: a dimmed screen
+    /// that keeps the pointer from the menu, the card, three toggles with ticks and the close button.
+    /// </summary>
     private static void SettingsPopup(World world, TitleScreen screen)
     {
-        GamePictures pictures = GamePictures.Shared;
-        Canvas canvas = world.CreateCanvas("SettingsCanvas", sortingOrder: 10);
-        canvas.ReferenceResolution = ReferenceResolution;
-
-        // The dim layer takes the pointer, so nothing on the menu below can be pressed meanwhile.
-        RectTransform dim = world.CreateUIObject("SettingsPopup", canvas);
-        dim.Stretch();
-        dim.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        screen.settingsPopup = dim.SceneObject;
-
-        RectTransform card = world.CreateUIObject("Card", dim);
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 720f));
-        card.SceneObject.AddComponent<Image>().Sprite = pictures.Panel;
-
-        var top = new Vector2(0.5f, 0f);
-        Label(world, card, "SettingsTitle", "Settings", top, new Vector2(0f, 36f), new Vector2(700f, 90f), 72f, Ink, 0f);
-
-        screen.musicTickImg = Toggle(world, card, "Music", 0, screen, nameof(TitleScreen.MusicSetting), out screen.musicButton);
-        screen.effectsTickImg = Toggle(world, card, "Sound", 1, screen, nameof(TitleScreen.EffectsSetting), out screen.effectsButton);
-        screen.hapticsTickImg = Toggle(world, card, "Vibration", 2, screen, nameof(TitleScreen.HapticsSetting), out screen.hapticsButton);
-
-        Button close = ButtonWithPicture(world, card, "CloseButton", pictures.BlueButton, new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(300f, 100f));
-        Label(world, close.GetComponent<RectTransform>()!, "CloseLabel", "Close", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280f, 80f), 40f, Color.White, 2f);
-        close.OnClick.Add(screen, nameof(TitleScreen.CloseSettings));
-        screen.closeSettingsButton = close;
-
-        dim.SceneObject.SetActive(false);
-    }
-
-    /// <summary>One row of the settings card: the setting's name and a box that holds the tick while the setting is on.</summary>
-    private static SceneObject Toggle(World world, RectTransform card, string name, int row, TitleScreen screen, string operation, out Button button)
-    {
-        float y = 170f + (row * 124f);
-        Label(world, card, name + "Label", name, new Vector2(0f, 0f), new Vector2(110f, y + 10f), new Vector2(420f, 80f), 50f, Ink, 0f).Alignment = TextAnchor.MiddleLeft;
-
-        button = ButtonWithPicture(world, card, name + "Toggle", GamePictures.Shared.RoundButton, new Vector2(1f, 0f), new Vector2(-110f, y), new Vector2(100f, 100f));
-        RectTransform box = button.GetComponent<RectTransform>()!;
-        RectTransform tick = world.CreateUIObject(name + "Tick", box);
-        tick.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
-        Image tickImage = tick.SceneObject.AddComponent<Image>();
-        tickImage.Sprite = GamePictures.Shared.Tick;
-        tickImage.RaycastTarget = false;
-        button.OnClick.Add(screen, operation);
-        return tick.SceneObject;
+        Canvas canvas = HudKit.ScreenCanvas(world, "SettingsCanvas", sortingOrder: 10);
+        SettingsDialogParts dialog = HudKit.SettingsDialog(world, canvas, "SettingsPopup");
+        screen.settingsPopup = dialog.Screen;
+        screen.closeSettingsButton = dialog.Close;
+        screen.musicButton = dialog.Music;
+        screen.effectsButton = dialog.Sound;
+        screen.hapticsButton = dialog.Vibration;
+        screen.musicTickImg = dialog.MusicTick;
+        screen.effectsTickImg = dialog.SoundTick;
+        screen.hapticsTickImg = dialog.VibrationTick;
+        dialog.Close.OnClick.Add(screen, nameof(TitleScreen.CloseSettings));
+        dialog.Music.OnClick.Add(screen, nameof(TitleScreen.MusicSetting));
+        dialog.Sound.OnClick.Add(screen, nameof(TitleScreen.EffectsSetting));
+        dialog.Vibration.OnClick.Add(screen, nameof(TitleScreen.HapticsSetting));
     }
 
     /// <summary>

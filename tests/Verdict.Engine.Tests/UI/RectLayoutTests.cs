@@ -132,6 +132,34 @@ public sealed class RectLayoutTests
         Assert.Equal(24f * scale, host.ItemOf(label).FontSize, 2);
     }
 
+    // Reference 1920x1080 matched on height; the layout fits 1920x1080 or a narrow 1160x1400.
+    [Theory]
+    [InlineData(1280, 720, 0.66667f)] // wide enough: the height decides, as without minimums
+    [InlineData(2560, 720, 0.66667f)]
+    [InlineData(800, 600, 0.42857f)] // too narrow for 1920 units: the taller box wins over a full width (0.4167)
+    [InlineData(540, 720, 0.46552f)] // portrait: the narrow box decides by the width
+    [InlineData(1280, 400, 0.37037f)]
+    public void A_canvas_shrinks_until_one_of_its_minimum_sizes_fits(int width, int height, float scale)
+    {
+        using var host = UIScene.Host(width, height);
+        Canvas canvas = host.Canvas();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.SetMinimumSizes(new Vector2(1920f, 1080f), new Vector2(1160f, 1400f));
+        RectTransform corner = canvas.Element("Corner", new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(100f, 100f));
+        host.RunFrame();
+
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Vector2 size = canvas.Size;
+        Assert.True((size.X >= 1919.9f && size.Y >= 1079.9f) || (size.X >= 1159.9f && size.Y >= 1399.9f), $"canvas {size} fits neither size");
+        UIScene.Near(new ScreenRect(width - (110f * scale), height - (110f * scale), 100f * scale, 100f * scale), corner.Bounds(), 0.05f);
+
+        // Clearing the sizes gives the plain matched scale back.
+        canvas.SetMinimumSizes();
+        host.RunFrame();
+        Assert.Equal(height / 1080f, canvas.ScaleFactor, 3);
+    }
+
     [Fact]
     public void Moving_the_transform_becomes_the_anchored_position_and_survives_a_resize()
     {
@@ -190,5 +218,6 @@ public sealed class RectLayoutTests
         Assert.Throws<ArgumentException>(() => rect.AnchoredPosition = new Vector2(float.PositiveInfinity, 0f));
         Assert.Throws<ArgumentOutOfRangeException>(() => canvas.ReferenceResolution = new Vector2(0f, 720f));
         Assert.Throws<ArgumentOutOfRangeException>(() => canvas.MatchWidthOrHeight = 1.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => canvas.SetMinimumSizes(new Vector2(1920f, 1080f), new Vector2(0f, 900f)));
     }
 }

@@ -21,8 +21,7 @@ public sealed class HudLayoutTests
     public static TheoryData<int, int, string> ScreensAtSizes()
     {
         var data = new TheoryData<int, int, string>();
-        (int W, int H)[] sizes = [(1280, 720), (1920, 1080), (1024, 768), (2560, 1080)];
-        foreach ((int w, int h) in sizes)
+        foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[.. ScreenFitTests.Sizes, (1024, 768), (2560, 1080)])
         {
             foreach (string screen in Screens.Keys)
             {
@@ -410,7 +409,7 @@ public sealed class HudLayoutTests
     private static MemoryPreferenceStore Store() => new();
 
     /// <summary>The real gameplay scene at a window size, one frame in: the start popup is up.</summary>
-    private static HeadlessHost Gameplay(MemoryPreferenceStore prefs, int width = 1280, int height = 720)
+    internal static HeadlessHost Gameplay(MemoryPreferenceStore prefs, int width = 1280, int height = 720)
     {
         var host = new HeadlessHost(GameScenes.Create(), prefs, seed: 5);
         host.Renderer.Width = width;
@@ -444,7 +443,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>Brings the scene to one of the screens, the way play gets there.</summary>
-    private static void Reach(HeadlessHost host, string screen)
+    internal static void Reach(HeadlessHost host, string screen)
     {
         UIManager ui = UIManager.Instance!;
         GameManager game = GameManager.Instance!;
@@ -511,7 +510,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>Buttons and joysticks that are shown and that a press at their centre reaches.</summary>
-    private static List<(string Name, ScreenRect Bounds)> ReachableControls(HeadlessHost host)
+    internal static List<(string Name, ScreenRect Bounds)> ReachableControls(HeadlessHost host)
     {
         var controls = new List<Component>();
         foreach (Scene scene in host.World.LoadedScenes)

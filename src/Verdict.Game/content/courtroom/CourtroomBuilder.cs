@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.content.hud;
 using Verdict.Game.courtroom;
 using Verdict.Game.flow;
 using Verdict.Game.pickups;
@@ -349,21 +350,22 @@ public static class CourtroomBuilder
     private static (SceneObject Text, SceneObject Button) BuildHoldButton(World world, Transform room, JudgeScene judgeScene)
     {
         SceneObject canvasObject = world.CreateObject("CourtroomCanvas", room);
-        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        Canvas canvas = HudKit.ScaleLikeScreens(canvasObject.AddComponent<Canvas>());
         canvas.SortingOrder = CanvasSortingOrder;
 
+        // Bottom centre, laid out on the screens' 1920x1080 canvas: the hold button, the instruction above it.
         RectTransform textRect = world.CreateUIObject("TapText", canvas);
-        textRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 60f));
+        textRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -375f), new Vector2(1100f, 90f));
         Text text = textRect.SceneObject.AddComponent<Text>();
         text.Value = TapInstruction;
-        text.FontSize = 38f;
+        text.FontSize = 57f;
         text.Color = Color.White;
         text.OutlineColor = Color.FromHex("#1B1410");
-        text.OutlineWidth = 3f;
+        text.OutlineWidth = 4.5f;
         textRect.SceneObject.SetActive(false);
 
         RectTransform buttonRect = world.CreateUIObject("TapButtonToShowEvidenceToJudge", canvas);
-        buttonRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(180f, 180f));
+        buttonRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(270f, 270f));
         Image image = buttonRect.SceneObject.AddComponent<Image>();
         image.Sprite = GamePictures.Shared.RoundButton;
         Button button = buttonRect.SceneObject.AddComponent<Button>();
@@ -372,20 +374,20 @@ public static class CourtroomBuilder
         button.OnRelease.Add(judgeScene, nameof(JudgeScene.UnholdTapToStopDocumentsToShow));
 
         RectTransform iconRect = world.CreateUIObject("Icon", buttonRect);
-        iconRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -18f), new Vector2(70f, 70f));
+        iconRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -27f), new Vector2(105f, 105f));
         Image icon = iconRect.SceneObject.AddComponent<Image>();
         icon.Sprite = GamePictures.Shared.EvidenceMark;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
         RectTransform labelRect = world.CreateUIObject("Label", buttonRect);
-        labelRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 38f), new Vector2(170f, 40f));
+        labelRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 57f), new Vector2(255f, 60f));
         Text label = labelRect.SceneObject.AddComponent<Text>();
         label.Value = "HOLD";
-        label.FontSize = 30f;
+        label.FontSize = 45f;
         label.Color = Color.White;
         label.OutlineColor = Color.FromHex("#143D7C");
-        label.OutlineWidth = 2f;
+        label.OutlineWidth = 3f;
         buttonRect.SceneObject.SetActive(false);
         return (textRect.SceneObject, buttonRect.SceneObject);
     }

@@ -69,6 +69,12 @@ public static class GameplayHud
         });
     }
 
+    // The top row: the cog at the left, the balance at the right, the document bar between them
+    // (a little lower, level with the middle of the cog) with this much room on either side.
+    private const float CogSize = 130f;
+    private const float TopBarGap = 24f;
+    private static readonly Vector2 DocumentBarInRow = new(0f, 76f);
+
     private sealed class Builder(World world, UIManager ui, GameManager game, ReferenceManager refs)
     {
         private readonly GamePictures _pictures = GamePictures.Shared;
@@ -125,9 +131,17 @@ public static class GameplayHud
                 tap.OnClick.Add(combat, nameof(PlayerAttackAndDamageHandler.AttackButtonPressed));
             }
 
-            // Document bar, top centre below the player's health bar: the stack icon, then the track that fills as guards fall.
+            // Document bar, top centre between the cog and the balance: the stack icon, then the
+            // track that fills as guards fall. A canvas too narrow for the three side by side puts
+            // the bar on a row of its own below them.
             const float barWidth = 700f, iconSize = 116f, trackWidth = 590f;
-            RectTransform bar = Node(world, "DocumentBar", hud, Top, new Vector2(0f, 76f), new Vector2(barWidth, iconSize));
+            RectTransform bar = Node(world, "DocumentBar", hud, Top, DocumentBarInRow, new Vector2(barWidth, iconSize));
+            TopBarLayout rows = bar.SceneObject.AddComponent<TopBarLayout>();
+            rows.canvas = hud;
+            rows.bar = bar;
+            rows.oneRowWidth = 2f * ((barWidth * 0.5f) + TopBarGap + EdgeMargin + BalanceSize.X + BalanceGemOverhang);
+            rows.inRow = DocumentBarInRow;
+            rows.belowRow = new Vector2(0f, EdgeMargin + CogSize + TopBarGap);
             Picture(world, "DocumentIcon", bar, _pictures.DocumentBarIcon, Left, Vector2.Zero, new Vector2(iconSize, iconSize));
             Image track = Picture(world, "Track", bar, null, Right, Vector2.Zero, new Vector2(trackWidth, 64f), new Color(0.04f, 0.06f, 0.13f, 0.85f));
             RectTransform fillRect = world.CreateUIObject("Fill", track);
@@ -169,7 +183,7 @@ public static class GameplayHud
 
         private void BuildSettingsButton(Canvas screens)
         {
-            Button cog = IconButton(world, "SettingBtn", screens, _pictures.RoundButton, _pictures.SettingsCog, TopLeft, new Vector2(40f, 40f), 130f);
+            Button cog = IconButton(world, "SettingBtn", screens, _pictures.RoundButton, _pictures.SettingsCog, TopLeft, new Vector2(EdgeMargin, EdgeMargin), CogSize);
             cog.OnClick.Add(ui, nameof(UIManager.showGameSetting));
             ui.settingPopup.settingBtn = cog.SceneObject;
         }
@@ -449,29 +463,19 @@ public static class GameplayHud
             spread.SceneObject.SetActive(false);
         }
 
+        /// <summary>The settings dialog shared with the title, wired to the flow's toggles and to the popup's own toggle.</summary>
         private void BuildSettingsPopup(Canvas screens)
         {
-            RectTransform screen = ScreenRoot(world, "SettingPopup", screens);
-            RectTransform card = Card(world, screen, Vector2.Zero, new Vector2(840f, 660f), _pictures.BlueButton, 600f, out _, "Settings");
-            Button close = IconButton(world, "CloseBtn", card, _hud.Close, null, TopRight, new Vector2(30f, -30f), 120f);
-            close.OnClick.Add(ui, nameof(UIManager.showGameSetting));
+            SettingsDialogParts dialog = SettingsDialog(world, screens, "SettingPopup");
+            dialog.Close.OnClick.Add(ui, nameof(UIManager.showGameSetting));
+            dialog.Music.OnClick.Add(game, nameof(GameManager.MusicSetting));
+            dialog.Sound.OnClick.Add(game, nameof(GameManager.EffectsSetting));
+            dialog.Vibration.OnClick.Add(game, nameof(GameManager.HapticsSetting));
 
-            ui.settingPopup.musicTickImg = SettingRow(card, "Music", 140f, nameof(GameManager.MusicSetting));
-            ui.settingPopup.effectsTickImg = SettingRow(card, "Sound", 290f, nameof(GameManager.EffectsSetting));
-            ui.settingPopup.hapticsTickImg = SettingRow(card, "Vibration", 440f, nameof(GameManager.HapticsSetting));
-
-            ui.settingPopup.settingPopup = screen.SceneObject;
-            screen.SceneObject.SetActive(false);
-        }
-
-        /// <summary>A setting's name and its tick box (the box is the toggle); returns the tick.</summary>
-        private SceneObject SettingRow(RectTransform card, string caption, float top, string toggle)
-        {
-            RectTransform row = Node(world, caption + "Row", card, Top, new Vector2(0f, top), new Vector2(680f, 130f));
-            Label(world, "Label", row, caption, 60f, Color.White, Left, Vector2.Zero, new Vector2(460f, 100f), TextAnchor.MiddleLeft);
-            Button box = PushButton(world, caption + "Toggle", row, _pictures.Panel, string.Empty, 0f, Right, Vector2.Zero, new Vector2(130f, 130f));
-            box.OnClick.Add(game, toggle);
-            return Picture(world, "Tick", box, _pictures.Tick, Centre, new Vector2(0f, -4f), new Vector2(104f, 104f)).SceneObject;
+            ui.settingPopup.musicTickImg = dialog.MusicTick;
+            ui.settingPopup.effectsTickImg = dialog.SoundTick;
+            ui.settingPopup.hapticsTickImg = dialog.VibrationTick;
+            ui.settingPopup.settingPopup = dialog.Screen;
         }
 
         private void BuildLoadingPanel(Canvas screens)

@@ -14,6 +14,26 @@ internal static class HudKit
     /// <summary>The size every screen is designed for; the canvases scale it to the window.</summary>
     public static readonly Vector2 Reference = new(1920f, 1080f);
 
+    /// <summary>
+    /// The narrow box every screen also fits: the widest card with a margin, and tall enough for
+    /// the tallest card to clear the top row (cog, gem balance). A window narrower than the
+    /// reference's aspect scales to this box instead of shrinking everything to 1920 units wide.
+    /// </summary>
+    public static readonly Vector2 NarrowReference = new(1160f, 1400f);
+
+    /// <summary>Room kept between the window's edge and the corner elements (cog, balance).</summary>
+    public const float EdgeMargin = 40f;
+
+    /// <summary>The gem balance pill at the top right, and how far its gem hangs out to its left.</summary>
+    public static readonly Vector2 BalanceSize = new(340f, 100f);
+
+    public const float BalanceGemOverhang = 22f;
+
+    /// <summary>The close button of a dialog card and its distance from the card's corner.</summary>
+    public const float CloseSize = 110f;
+
+    public const float CloseInset = 26f;
+
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 0f);
     public static readonly Vector2 Bottom = new(0.5f, 1f);
@@ -32,13 +52,20 @@ internal static class HudKit
     public static readonly Color FailRed = Color.FromHex("#FF6B6B");
     public static readonly Color Dim = new(0f, 0f, 0f, 0.66f);
 
-    public static Canvas ScreenCanvas(World world, string name, int sortingOrder)
+    public static Canvas ScreenCanvas(World world, string name, int sortingOrder) => ScaleLikeScreens(world.CreateCanvas(name, sortingOrder));
+
+    /// <summary>
+    /// Gives <paramref name="canvas"/> the scale rule every screen of the game shares: the height
+    /// decides in a landscape window, so a wide window gains room at the sides; a window too
+    /// narrow for the reference (portrait, 4:3) shrinks until the narrow box fits; a short, very
+    /// wide one keeps the full height.
+    /// </summary>
+    public static Canvas ScaleLikeScreens(Canvas canvas)
     {
-        Canvas canvas = world.CreateCanvas(name, sortingOrder);
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = Reference;
-        // Landscape: the height decides the scale, so a wide window gains room at the sides instead of losing it at the top and bottom.
         canvas.MatchWidthOrHeight = 1f;
+        canvas.SetMinimumSizes(Reference, NarrowReference);
         return canvas;
     }
 
@@ -129,6 +156,49 @@ internal static class HudKit
         return rect;
     }
 
+    /// <summary>
+    /// The card every dialog of the game shares (settings on the title and in play, the pause
+    /// menu): a dark card centred on <paramref name="screen"/> with a coloured title banner and a
+    /// round close button inside its top-right corner, clear of the banner. The caller wires the
+    /// close button.
+    /// </summary>
+    public static RectTransform DialogCard(World world, Component screen, Vector2 size, Sprite banner, string heading, out Text title, out Button close)
+    {
+        float bannerWidth = size.X - (2f * (CloseSize + CloseInset + 16f));
+        RectTransform card = Card(world, screen, Vector2.Zero, size, banner, bannerWidth, out title, heading);
+        close = IconButton(world, "CloseBtn", card, HudPictures.Shared.Close, null, TopRight, new Vector2(-CloseInset, CloseInset), CloseSize);
+        return card;
+    }
+
+    /// <summary>
+    /// The settings dialog of the title and of play, built once so both look the same: a dimmed
+    /// screen named <paramref name="name"/> (hidden), the dialog card and one row per setting with
+    /// its toggle box and tick. The caller wires the buttons to its own operations.
+    /// </summary>
+    public static SettingsDialogParts SettingsDialog(World world, Component canvas, string name)
+    {
+        RectTransform screen = ScreenRoot(world, name, canvas);
+        RectTransform card = DialogCard(world, screen, SettingsCardSize, GamePictures.Shared.BlueButton, "Settings", out _, out Button close);
+        Button music = SettingRow(world, card, "Music", 0, out SceneObject musicTick);
+        Button sound = SettingRow(world, card, "Sound", 1, out SceneObject soundTick);
+        Button vibration = SettingRow(world, card, "Vibration", 2, out SceneObject vibrationTick);
+        screen.SceneObject.SetActive(false);
+        return new SettingsDialogParts(screen.SceneObject, close, music, sound, vibration, musicTick, soundTick, vibrationTick);
+    }
+
+    private static readonly Vector2 SettingsCardSize = new(840f, 660f);
+
+    /// <summary>A setting's name and its tick box (the box is the toggle); the tick comes out.</summary>
+    private static Button SettingRow(World world, RectTransform card, string caption, int row, out SceneObject tick)
+    {
+        const float firstRow = 150f, pitch = 150f, height = 130f;
+        RectTransform line = Node(world, caption + "Row", card, Top, new Vector2(0f, firstRow + (row * pitch)), new Vector2(680f, height));
+        Label(world, "Label", line, caption, 60f, Color.White, Left, Vector2.Zero, new Vector2(460f, 100f), TextAnchor.MiddleLeft);
+        Button box = PushButton(world, caption + "Toggle", line, GamePictures.Shared.Panel, string.Empty, 0f, Right, Vector2.Zero, new Vector2(height, height));
+        tick = Picture(world, "Tick", box, GamePictures.Shared.Tick, Centre, new Vector2(0f, -4f), new Vector2(104f, 104f)).SceneObject;
+        return box;
+    }
+
     /// <summary>A framed picture: a light card with the picture inset.</summary>
     public static Image Framed(World world, string name, Component parent, Sprite? sprite, Vector2 anchor, Vector2 position, float size)
     {
@@ -143,9 +213,20 @@ internal static class HudKit
     /// </summary>
     public static RectTransform BalancePill(World world, string name, Component parent, out Text balance, out RectTransform gemIcon)
     {
-        Image pill = Picture(world, name, parent, GamePictures.Shared.DarkPanel, TopRight, new Vector2(-40f, 40f), new Vector2(340f, 100f));
-        gemIcon = Picture(world, "Gem", pill, GamePictures.Shared.GemLarge, Left, new Vector2(-22f, 0f), new Vector2(118f, 118f)).RectTransform;
+        Image pill = Picture(world, name, parent, GamePictures.Shared.DarkPanel, TopRight, new Vector2(-EdgeMargin, EdgeMargin), BalanceSize);
+        gemIcon = Picture(world, "Gem", pill, GamePictures.Shared.GemLarge, Left, new Vector2(-BalanceGemOverhang, 0f), new Vector2(118f, 118f)).RectTransform;
         balance = Label(world, "Balance", pill, "0", 56f, Gold, Right, new Vector2(-26f, -2f), new Vector2(220f, 80f), TextAnchor.MiddleRight, GoldOutline);
         return pill.RectTransform;
     }
 }
+
+/// <summary>What <see cref="HudKit.SettingsDialog"/> builds: the (hidden) screen, its buttons and the ticks shown while a setting is on.</summary>
+internal readonly record struct SettingsDialogParts(
+    SceneObject Screen,
+    Button Close,
+    Button Music,
+    Button Sound,
+    Button Vibration,
+    SceneObject MusicTick,
+    SceneObject SoundTick,
+    SceneObject VibrationTick);
