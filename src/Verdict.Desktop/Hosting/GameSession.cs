@@ -90,7 +90,7 @@ internal static class GameSession
         }
         catch (Exception ex)
         {
-            ReportCrash(ex, log, fileLog);
+            ReportCrash(ex, log, fileLog, Console.Error);
             return ExitCode.Failure;
         }
         finally
@@ -192,7 +192,7 @@ internal static class GameSession
     /// An error nothing else caught: the whole trace goes to verdict.log, the console gets one line
     /// saying what and where the trace is. Without a log file the console gets the trace itself.
     /// </summary>
-    private static void ReportCrash(Exception ex, Log log, FileLogSink? fileLog)
+    internal static void ReportCrash(Exception ex, Log log, FileLogSink? fileLog, TextWriter console)
     {
         string what = $"{ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
         if (fileLog is null)
@@ -202,7 +202,7 @@ internal static class GameSession
         }
 
         fileLog.Write(new LogEntry(LogLevel.Error, $"Verdict stopped on an unexpected error: {ex}", log.Frame));
-        Console.Error.WriteLine($"[error] Verdict stopped on an unexpected error ({what}); the details are in {fileLog.Path}");
+        console.WriteLine($"[error] Verdict stopped on an unexpected error ({what}); the details are in {fileLog.Path}");
     }
 
     /// <summary>The scene a run starts in: the title, or the gameplay scene straight away for <c>--play</c>.</summary>
