@@ -1,5 +1,6 @@
 using Verdict.Engine.Diagnostics;
 using Verdict.Engine.Hosting;
+using Verdict.Engine.Tests.Prefs;
 
 namespace Verdict.Engine.Tests.Core;
 
@@ -42,56 +43,42 @@ public sealed class LogTests
     [Fact]
     public void TheFileKeepsEveryLineAtItsLevel()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "verdict-log-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        string path = Path.Combine(folder, "verdict.log");
+        var log = new Log();
+        using (var file = new FileLogSink(path))
         {
-            string path = Path.Combine(folder, "verdict.log");
-            var log = new Log();
-            using (var file = new FileLogSink(path))
-            {
-                log.AddSink(file);
-                log.WriteGame(LogLevel.Error, "press ButtonFalse");
-                log.Warning("No sound device is available: the game runs silent.");
-                log.WriteGame(LogLevel.Info, "300");
-            }
+            log.AddSink(file);
+            log.WriteGame(LogLevel.Error, "press ButtonFalse");
+            log.Warning("No sound device is available: the game runs silent.");
+            log.WriteGame(LogLevel.Info, "300");
+        }
 
-            string[] lines = File.ReadAllLines(path);
-            Assert.Equal(3, lines.Length);
-            Assert.EndsWith(" error [frame 0] press ButtonFalse", lines[0], StringComparison.Ordinal);
-            Assert.EndsWith(" warning [frame 0] No sound device is available: the game runs silent.", lines[1], StringComparison.Ordinal);
-            Assert.EndsWith(" info [frame 0] 300", lines[2], StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" error [frame 0] press ButtonFalse", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" warning [frame 0] No sound device is available: the game runs silent.", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" info [frame 0] 300", lines[2], StringComparison.Ordinal);
     }
 
     [Fact]
     public void ALogPastTheLimitIsKeptAsTheOneBeforeAndANewOneBegins()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "verdict-log-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string path = Path.Combine(folder, "verdict.log");
-            File.WriteAllText(path, new string('a', 100));
-            File.WriteAllText(path + ".1", "the run before last");
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        string path = Path.Combine(folder, "verdict.log");
+        File.WriteAllText(path, new string('a', 100));
+        File.WriteAllText(path + ".1", "the run before last");
 
-            // At the limit it stays; one byte past it, it moves over the older one.
-            Assert.True(FileLogSink.RotateIfLarger(path, 100));
-            Assert.Equal(100, new FileInfo(path).Length);
-            File.AppendAllText(path, "b");
-            Assert.True(FileLogSink.RotateIfLarger(path, 100));
+        // At the limit it stays; one byte past it, it moves over the older one.
+        Assert.True(FileLogSink.RotateIfLarger(path, 100));
+        Assert.Equal(100, new FileInfo(path).Length);
+        File.AppendAllText(path, "b");
+        Assert.True(FileLogSink.RotateIfLarger(path, 100));
 
-            Assert.False(File.Exists(path));
-            Assert.Equal(new string('a', 100) + "b", File.ReadAllText(path + ".1"));
-            Assert.Equal(["verdict.log.1"], Directory.GetFiles(folder).Select(Path.GetFileName));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.False(File.Exists(path));
+        Assert.Equal(new string('a', 100) + "b", File.ReadAllText(path + ".1"));
+        Assert.Equal(["verdict.log.1"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 }
