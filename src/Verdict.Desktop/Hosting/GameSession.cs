@@ -42,7 +42,8 @@ internal static class GameSession
     public static int Run(LaunchOptions options)
     {
         var log = new Log { IsDevelopmentBuild = options.Debug };
-        log.AddSink(new ConsoleLogSink(everything: options.Debug));
+        // A demo's report of what it reached is its output.
+        log.AddSink(new ConsoleLogSink(gameLines: options.Debug, hostInfo: options.Debug || options.Demo is not null));
         FileLogSink? fileLog = null;
         IPreferenceStore? prefs = null;
         World? world = null;

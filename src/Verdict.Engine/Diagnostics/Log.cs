@@ -81,14 +81,15 @@ public sealed class Log
 
 /// <summary>
 /// Writes lines to the console: information to standard output, warnings and errors to standard
-/// error. In normal play only what the player must know reaches it (the engine's and the host's
-/// warnings and errors); with <paramref name="everything"/> (a development build) every line does,
-/// the game's own debug lines included.
+/// error. In normal play only what the player must know reaches it: the engine's and the host's
+/// warnings and errors.
 /// </summary>
-public sealed class ConsoleLogSink(bool everything = false) : ILogSink
+/// <param name="gameLines">Also the game's own debug lines, at every level (a development build).</param>
+/// <param name="hostInfo">Also the engine's and the host's information lines (a development build, a demo that reports what it reached).</param>
+public sealed class ConsoleLogSink(bool gameLines = false, bool hostInfo = false) : ILogSink
 {
     /// <summary>Whether this sink prints <paramref name="entry"/>.</summary>
-    public bool Shows(in LogEntry entry) => everything || (!entry.FromGame && entry.Level != LogLevel.Info);
+    public bool Shows(in LogEntry entry) => entry.FromGame ? gameLines : hostInfo || entry.Level != LogLevel.Info;
 
     public void Write(in LogEntry entry)
     {

@@ -9,19 +9,21 @@ public sealed class LogTests
 {
     [Theory]
     // The game's own lines, whatever their level, are for developers.
-    [InlineData(true, LogLevel.Info, false, false)]
-    [InlineData(true, LogLevel.Warning, false, false)]
-    [InlineData(true, LogLevel.Error, false, false)]
-    [InlineData(true, LogLevel.Error, true, true)]
-    [InlineData(true, LogLevel.Info, true, true)]
-    // The engine's and the host's: problems always, chatter only in a development build.
-    [InlineData(false, LogLevel.Info, false, false)]
-    [InlineData(false, LogLevel.Warning, false, true)]
-    [InlineData(false, LogLevel.Error, false, true)]
-    [InlineData(false, LogLevel.Info, true, true)]
-    public void TheConsoleShowsRealProblemsAndEverythingInADevelopmentBuild(bool fromGame, LogLevel level, bool everything, bool shown)
+    [InlineData(true, LogLevel.Info, false, false, false)]
+    [InlineData(true, LogLevel.Warning, false, false, false)]
+    [InlineData(true, LogLevel.Error, false, false, false)]
+    [InlineData(true, LogLevel.Error, false, true, false)]
+    [InlineData(true, LogLevel.Error, true, false, true)]
+    [InlineData(true, LogLevel.Info, true, false, true)]
+    // The engine's and the host's: problems always, information only when asked for.
+    [InlineData(false, LogLevel.Info, false, false, false)]
+    [InlineData(false, LogLevel.Info, true, false, false)]
+    [InlineData(false, LogLevel.Warning, false, false, true)]
+    [InlineData(false, LogLevel.Error, false, false, true)]
+    [InlineData(false, LogLevel.Info, false, true, true)]
+    public void TheConsoleShowsRealProblemsAndMoreOnlyWhenAsked(bool fromGame, LogLevel level, bool gameLines, bool hostInfo, bool shown)
     {
-        var sink = new ConsoleLogSink(everything);
+        var sink = new ConsoleLogSink(gameLines, hostInfo);
 
         Assert.Equal(shown, sink.Shows(new LogEntry(level, "line", 0, fromGame)));
     }
