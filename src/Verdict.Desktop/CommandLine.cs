@@ -51,6 +51,12 @@ internal sealed record LaunchOptions
 
     /// <summary>The building to start playing in (<c>--play L-B</c>), or null to start on the title screen.</summary>
     public BuildingChoice? Play { get; init; }
+
+    /// <summary>
+    /// A folder of building files (and optionally a level table) that take the place of the shipped
+    /// files of the same name (<c>--buildings DIR</c>), or null to play the shipped ones.
+    /// </summary>
+    public string? BuildingsFolder { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
@@ -76,7 +82,8 @@ internal static class CommandLine
           --size WxH             window size in pixels, e.g. --size 1920x1080
           --data-dir DIR         keep prefs.db and verdict.log in DIR instead of the user's data folder
           --reset-prefs          reset the progress at every gameplay start (for developers)
-          --debug                development build: extra log lines
+          --debug                development build: the game's debug lines also on the console,
+                                 and extra ones (they always go to verdict.log)
           --seed N               seed the game's randomness, to replay a run
           --frames N             run N frames, then exit
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
@@ -85,6 +92,8 @@ internal static class CommandLine
           --headless             with --frames: run without a window (no display needed)
           --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
                                  level L has L+3 buildings): writes that progress to the store, then plays
+          --buildings DIR        play the building files (NAME.building) and levels.table found in DIR
+                                 in place of the shipped ones of the same name; all are checked at start
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
                                  screens (every game screen in turn; screens:NAME stays on one),
                                  building:L-B (building B of level L seen from above), or guards:SHOT
@@ -127,7 +136,7 @@ internal static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo" or "--play";
+            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo" or "--play" or "--buildings";
             if (!takesValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
@@ -173,6 +182,9 @@ internal static class CommandLine
                     break;
                 case "--data-dir":
                     options = options with { DataFolder = value };
+                    break;
+                case "--buildings":
+                    options = options with { BuildingsFolder = value };
                     break;
                 case "--reset-prefs":
                     options = options with { ResetPrefs = true };
@@ -312,7 +324,7 @@ internal static class CommandLine
     private static string ValueHint(string name) => name switch
     {
         "--size" => "WIDTHxHEIGHT, e.g. 1280x720",
-        "--data-dir" => "a folder",
+        "--data-dir" or "--buildings" => "a folder",
         "--seed" => "a whole number",
         "--frames" => "a number of frames",
         "--demo" => "a demo name: " + Demos.DemoScenes.Names,

@@ -44,6 +44,9 @@ public class CommandLineTests
         (["--play", "2-3"], Default with { Play = new BuildingChoice(2, 3) }),
         (["--play=0-0", "--headless", "--frames", "30"], Default with { Play = new BuildingChoice(0, 0), Headless = true, Frames = 30 }),
         (["--data-dir", "d", "--play", "3-5", "--frames", "900", "--stats"], Default with { DataFolder = "d", Play = new BuildingChoice(3, 5), Frames = 900, Stats = true }),
+        // The statistics keep fixed memory, so the largest run is as good as any.
+        (["--headless", "--frames", "2147483647", "--stats"], Default with { Headless = true, Frames = int.MaxValue, Stats = true }),
+        (["--buildings", "my buildings", "--play", "1-0"], Default with { BuildingsFolder = "my buildings", Play = new BuildingChoice(1, 0) }),
         (["--help"], Default with { ShowHelp = true }),
         (["-h"], Default with { ShowHelp = true }),
         // Asking for help wins over the rest of a line that would otherwise be refused.
@@ -104,6 +107,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "do not apply")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
     [InlineData(new[] { "--debug=yes" }, "--debug takes no value")]
+    [InlineData(new[] { "--buildings" }, "--buildings needs a value (a folder)")]
     [InlineData(new[] { "--frames", "2", "--frames", "3" }, "--frames is given more than once")]
     [InlineData(new[] { "--play" }, "--play needs a value (LEVEL-BUILDING")]
     [InlineData(new[] { "--play", "2" }, "--play needs LEVEL-BUILDING, both counted from 0, e.g. 2-3, not '2'")]
@@ -131,7 +135,7 @@ public class CommandLineTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--play", "--demo", "--help" })
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--play", "--buildings", "--demo", "--help" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             Assert.True(CommandLine.Parse(option == "--help" ? [option] : [option, "x"]).Error?.StartsWith("unknown", StringComparison.Ordinal) != true, option);

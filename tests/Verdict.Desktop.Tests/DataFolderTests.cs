@@ -65,4 +65,17 @@ public class DataFolderTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void CanWriteAsksTheFolderAndLeavesNothingBehind()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["prefs.db"], "x");
+
+        Assert.True(DataFolder.CanWrite(folder.Path));
+        Assert.True(DataFolder.CanWrite(folder["prefs.db"]));
+        Assert.False(DataFolder.CanWrite(folder["missing"]));
+        Assert.Equal(["prefs.db"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+        Assert.Equal("x", File.ReadAllText(folder["prefs.db"]));
+    }
 }

@@ -27,6 +27,38 @@ internal static class DesktopProcess
 
     public static Result Run(IReadOnlyList<string> args, Action<IDictionary<string, string?>>? environment = null)
     {
+        using Process process = Start(args, environment, out StringBuilder stdout, out StringBuilder stderr);
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"Verdict.Desktop {string.Join(' ', args)} did not exit within {Timeout.TotalMinutes} minutes.\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        }
+
+        // The parameterless wait also waits for the output pipes to drain.
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>
+    /// Starts the build, lets it run for <paramref name="duration"/> and stops it; the result's
+    /// exit code is -1 when it was still running then (what a long run should be doing).
+    /// </summary>
+    public static Result RunFor(IReadOnlyList<string> args, TimeSpan duration, Action<IDictionary<string, string?>>? environment = null)
+    {
+        using Process process = Start(args, environment, out StringBuilder stdout, out StringBuilder stderr);
+        bool exited = process.WaitForExit(duration);
+        if (!exited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return new Result(exited ? process.ExitCode : -1, stdout.ToString(), stderr.ToString());
+    }
+
+    private static Process Start(IReadOnlyList<string> args, Action<IDictionary<string, string?>>? environment, out StringBuilder stdout, out StringBuilder stderr)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = AppContext.BaseDirectory,
@@ -42,24 +74,15 @@ internal static class DesktopProcess
 
         environment?.Invoke(start.Environment);
 
-        using var process = new Process { StartInfo = start };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+        var process = new Process { StartInfo = start };
+        StringBuilder output = stdout = new StringBuilder();
+        StringBuilder errors = stderr = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(errors, e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"Verdict.Desktop {string.Join(' ', args)} did not exit within {Timeout.TotalMinutes} minutes.\nstdout:\n{stdout}\nstderr:\n{stderr}");
-        }
-
-        // The parameterless wait also waits for the output pipes to drain.
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+        return process;
     }
 
     private static string DotnetHost()

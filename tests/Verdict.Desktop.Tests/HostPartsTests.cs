@@ -67,7 +67,7 @@ public class FrameStatsTests
     [Fact]
     public void FiguresLeaveOutTheWarmUpAndUseNearestRank()
     {
-        var stats = new FrameStats(110);
+        var stats = new FrameStats();
         for (int i = 0; i < 10; i++)
         {
             stats.Add(500, 1_000_000); // shader compiles and first-use JIT
@@ -89,7 +89,7 @@ public class FrameStatsTests
     [Fact]
     public void ARestartLeavesOutTheFramesBeforeItAndTheWarmUpAfterIt()
     {
-        var stats = new FrameStats(200);
+        var stats = new FrameStats();
         for (int i = 0; i < 40; i++)
         {
             stats.Add(2, 64); // the title screen
@@ -117,17 +117,59 @@ public class FrameStatsTests
     [Fact]
     public void AShortRunKeepsEveryFrameAndAnEmptyOneReportsZero()
     {
-        var stats = new FrameStats(3);
+        var stats = new FrameStats();
         Assert.Equal(0, stats.MedianFps);
 
         stats.Add(4);
         stats.Add(2);
         stats.Add(8);
-        stats.Add(100); // past the capacity: ignored
 
         Assert.Equal(0, stats.WarmUpFrames);
         Assert.Equal(4, stats.Percentile(0.5));
         Assert.Equal(8, stats.P99Milliseconds);
+    }
+
+    [Fact]
+    public void ALongRunKeepsFixedMemoryAndItsPercentilesStayClose()
+    {
+        var stats = new FrameStats();
+        stats.Add(0.5); // make sure the first call is not what is measured below
+
+        // A million frames of 0.01 … 10 ms: far more than are kept exactly, so the figures come
+        // from the histogram, and recording them must not take a byte more.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000_000; i++)
+        {
+            stats.Add((i % 1000 + 1) / 100.0, i % 1000 == 0 ? 1000 : 0);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, stats.WarmUpFrames);
+        Assert.Equal(5.0, stats.Percentile(0.5), 5.0 * 0.005);
+        Assert.Equal(9.9, stats.P99Milliseconds, 9.9 * 0.005);
+        Assert.Equal(1.0, stats.AllocatedBytesPerFrame, 0.01);
+    }
+
+    [Fact]
+    public void ARestartAfterALongStretchStartsTheHistogramAfresh()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 20_000; i++)
+        {
+            stats.Add(50);
+        }
+
+        stats.Restart();
+        for (int i = 0; i < 20_000; i++)
+        {
+            stats.Add(i % 2 == 0 ? 1 : 3);
+        }
+
+        Assert.Equal(19_990, stats.MeasuredFrames);
+        Assert.Equal(1.0, stats.Percentile(0.5), 0.005);
+        Assert.Equal(3.0, stats.P99Milliseconds, 3 * 0.005);
     }
 }
 

@@ -89,6 +89,6 @@ internal sealed class BuildingView : Component
         float span = MathF.Max(bounds.Size.X, bounds.Size.Z);
         camera.Transform.Position = bounds.Center + new Vector3(-span * 0.78f, span * 0.9f, 0f);
         camera.Transform.LookAt(bounds.Center - new Vector3(span * 0.06f, 0f, 0f));
-        Debug.Log($"building view: {building.Name}");
+        World.Log.Info($"building view: {building.Name}");
     }
 }

@@ -155,7 +155,7 @@ internal sealed class GuardsTour : Component
             {
                 moment.Stop();
                 walk.Stop();
-                Debug.LogError($"guards: {_shot} was not reached in {MaxSeconds} s of play (the agent is at {Agent.Position})");
+                World.Log.Error($"guards: {_shot} was not reached in {MaxSeconds} s of play (the agent is at {Agent.Position})");
                 yield break;
             }
 
@@ -164,7 +164,7 @@ internal sealed class GuardsTour : Component
 
         // The moment: hold the picture.
         walk.Stop();
-        Debug.Log($"guards: {_shot} at frame {World.Clock.FrameCount}");
+        World.Log.Info($"guards: {_shot} at frame {World.Clock.FrameCount}");
         _reached?.Invoke();
         Time.TimeScale = 0f;
     }

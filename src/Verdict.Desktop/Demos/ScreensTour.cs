@@ -67,7 +67,7 @@ internal sealed class ScreensTour : Component
     // Shows a screen: for a while on the tour, for good when it is the one asked for.
     private IEnumerator<Wait> Show(string step, float seconds)
     {
-        Debug.Log($"screens: {step} at frame {World.Clock.FrameCount}");
+        World.Log.Info($"screens: {step} at frame {World.Clock.FrameCount}");
         if (step == _target)
         {
             _holding = true;

@@ -8,33 +8,82 @@ namespace Verdict.Desktop.Hosting;
 /// the screen a tour stops at) are left out, and so are the first frames after it (shader
 /// compiles, first-use JIT, the new scene's start-up) once there are enough to spare.
 /// </summary>
-internal sealed class FrameStats(int capacity)
+/// <remarks>
+/// The memory is fixed whatever the number of frames: the first frames of a stretch are kept
+/// exactly (so short runs report exact nearest-rank figures), and every frame also goes into a
+/// histogram of logarithmic bins half a percent wide, from which the percentiles of a long run are
+/// read. Recording a frame allocates nothing.
+/// </remarks>
+internal sealed class FrameStats
 {
-    private readonly double[] _milliseconds = new double[Math.Max(capacity, 1)];
-    private readonly long[] _allocated = new long[Math.Max(capacity, 1)];
-    private int _count;
-    private int _start;
+    /// <summary>The most frames a stretch leaves out at its start.</summary>
+    private const int MaxWarmUp = 10;
+
+    /// <summary>Frames after the warm-up whose times are kept exactly.</summary>
+    internal const int ExactFrames = 4096;
+
+    private const double BinFloorMs = 0.001;
+    private const double BinCeilingMs = 100_000;
+
+    // Neighbouring bins differ by 0.5 %, so a percentile read from the histogram is within a
+    // quarter of a percent of the frame time it stands for.
+    private static readonly double LogBinWidth = Math.Log(1.005);
+    private static readonly int BinCount = (int)Math.Ceiling(Math.Log(BinCeilingMs / BinFloorMs) / LogBinWidth) + 1;
+
+    private readonly double[] _earlyMs = new double[MaxWarmUp];
+    private readonly long[] _earlyBytes = new long[MaxWarmUp];
+    private readonly double[] _exactMs = new double[ExactFrames];
+    private readonly long[] _bins = new long[BinCount];
+    private readonly double[] _sortScratch = new double[MaxWarmUp + ExactFrames];
+
+    // Frames of the current stretch; those past the first MaxWarmUp are the "main" ones.
+    private long _count;
+    private long _mainCount;
+    private long _mainBytes;
 
     /// <summary>Frames left out at the start of the measured stretch: a fifth of it, at most ten.</summary>
-    public int WarmUpFrames => Math.Min(10, (_count - _start) / 5);
+    public int WarmUpFrames => (int)Math.Min(MaxWarmUp, _count / 5);
 
     /// <summary>Frames the figures are taken from.</summary>
-    public int MeasuredFrames => _count - _start - WarmUpFrames;
+    public long MeasuredFrames => _count - WarmUpFrames;
 
     /// <summary>
     /// The run has moved on to what it measures: the frames recorded so far are left out, and the
     /// next one recorded (the frame that loaded the scene, say) starts the measured stretch.
     /// </summary>
-    public void Restart() => _start = _count;
+    public void Restart()
+    {
+        if (_mainCount > 0)
+        {
+            Array.Clear(_bins);
+        }
+
+        _count = 0;
+        _mainCount = 0;
+        _mainBytes = 0;
+    }
 
     /// <summary>Records one frame: how long it took and how many bytes the game thread allocated in it.</summary>
     public void Add(double milliseconds, long allocatedBytes = 0)
     {
-        if (_count < _milliseconds.Length)
+        if (_count < MaxWarmUp)
         {
-            _allocated[_count] = allocatedBytes;
-            _milliseconds[_count++] = milliseconds;
+            _earlyMs[_count] = milliseconds;
+            _earlyBytes[_count] = allocatedBytes;
         }
+        else
+        {
+            if (_mainCount < ExactFrames)
+            {
+                _exactMs[_mainCount] = milliseconds;
+            }
+
+            _bins[Bin(milliseconds)]++;
+            _mainBytes += allocatedBytes;
+            _mainCount++;
+        }
+
+        _count++;
     }
 
     /// <summary>Mean bytes allocated per measured frame (the steady-state loop should allocate none).</summary>
@@ -42,17 +91,16 @@ internal sealed class FrameStats(int capacity)
     {
         get
         {
-            int first = _start + WarmUpFrames;
-            int n = _count - first;
+            long n = MeasuredFrames;
             if (n <= 0)
             {
                 return 0;
             }
 
-            long sum = 0;
-            for (int i = first; i < _count; i++)
+            long sum = _mainBytes;
+            for (long i = WarmUpFrames; i < EarlyKept; i++)
             {
-                sum += _allocated[i];
+                sum += _earlyBytes[i];
             }
 
             return sum / (double)n;
@@ -72,24 +120,61 @@ internal sealed class FrameStats(int capacity)
     /// <summary>The frame time, in milliseconds, that 99 % of the frames stay within.</summary>
     public double P99Milliseconds => Percentile(0.99);
 
-    /// <summary>Nearest-rank percentile of the measured frame times, in milliseconds.</summary>
+    private long EarlyKept => Math.Min(_count, MaxWarmUp);
+
+    /// <summary>
+    /// Nearest-rank percentile of the measured frame times, in milliseconds: exact while the
+    /// stretch is short enough to be kept whole, else read from the histogram (within 0.25 %).
+    /// </summary>
     public double Percentile(double fraction)
     {
-        int first = _start + WarmUpFrames;
-        int n = _count - first;
+        long n = MeasuredFrames;
         if (n <= 0)
         {
             return 0;
         }
 
-        double[] sorted = _milliseconds[first.._count];
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(fraction * n);
-        return sorted[Math.Clamp(rank - 1, 0, n - 1)];
+        long rank = Math.Clamp((long)Math.Ceiling(fraction * n), 1, n);
+        if (_mainCount <= ExactFrames)
+        {
+            int kept = 0;
+            for (long i = WarmUpFrames; i < EarlyKept; i++)
+            {
+                _sortScratch[kept++] = _earlyMs[i];
+            }
+
+            Array.Copy(_exactMs, 0, _sortScratch, kept, _mainCount);
+            kept += (int)_mainCount;
+            Array.Sort(_sortScratch, 0, kept);
+            return _sortScratch[rank - 1];
+        }
+
+        // A stretch this long has left out every early frame: the histogram holds all measured ones.
+        long seen = 0;
+        for (int bin = 0; bin < _bins.Length; bin++)
+        {
+            seen += _bins[bin];
+            if (seen >= rank)
+            {
+                return BinFloorMs * Math.Exp((bin + 0.5) * LogBinWidth);
+            }
+        }
+
+        return BinCeilingMs;
     }
 
     /// <summary>The figures as <c>name: value</c> lines, the format the benchmarks use.</summary>
     public string Format(int drawCalls) => string.Create(
         CultureInfo.InvariantCulture,
         $"fps-median: {MedianFps:0.0}\nframe-p99-ms: {P99Milliseconds:0.00}\ndraw-calls: {drawCalls}\nalloc-bytes-per-frame: {AllocatedBytesPerFrame:0}\n");
+
+    private static int Bin(double milliseconds)
+    {
+        if (!(milliseconds > BinFloorMs))
+        {
+            return 0;
+        }
+
+        return (int)Math.Min(Math.Log(milliseconds / BinFloorMs) / LogBinWidth, BinCount - 1);
+    }
 }

@@ -8,6 +8,7 @@ using Verdict.Engine.Diagnostics;
 using Verdict.Engine.Hosting;
 using Verdict.Engine.Prefs;
 using Verdict.Game.content;
+using Verdict.Game.content.buildings;
 
 namespace Verdict.Desktop.Hosting;
 
@@ -35,16 +36,30 @@ internal static class GameSession
     /// <summary>The longest frame the world is told about: a stall (a dragged window, a breakpoint) must not fling the game forward.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>A log past this size at start is kept as <c>verdict.log.1</c> and a new one begun.</summary>
+    public const long LogRotateBytes = 4L * 1024 * 1024;
+
     public static int Run(LaunchOptions options)
     {
         var log = new Log { IsDevelopmentBuild = options.Debug };
-        log.AddSink(new ConsoleLogSink());
+        // A demo's report of what it reached is its output.
+        log.AddSink(new ConsoleLogSink(gameLines: options.Debug, hostInfo: options.Debug || options.Demo is not null));
         FileLogSink? fileLog = null;
         IPreferenceStore? prefs = null;
         World? world = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
+            if (CheckContent(options, log) is string contentError)
+            {
+                if (!options.Headless)
+                {
+                    ErrorScreen.Show(contentError, options, log);
+                }
+
+                return ExitCode.Failure;
+            }
+
             // A demo that plays the game never touches the saved progress (the screens tour starts by
             // wiping its store).
             prefs = folder is null || DemoScenes.PlaysTheGame(options.Demo) ? new MemoryPreferenceStore() : PreferenceStores.Open(folder, log);
@@ -58,7 +73,7 @@ internal static class GameSession
             }
 
             // Made before the scenes, so the screens tour can say when the screen it measures is up.
-            var stats = new FrameStats(options.Frames ?? 1);
+            var stats = new FrameStats();
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
             SceneList scenes = options.Demo is null
                 ? GameScenes.Create(gameOptions)
@@ -76,7 +91,7 @@ internal static class GameSession
         }
         catch (Exception ex)
         {
-            log.Error($"Verdict stopped on an unexpected error: {ex}");
+            ReportCrash(ex, log, fileLog, Console.Error);
             return ExitCode.Failure;
         }
         finally
@@ -114,7 +129,9 @@ internal static class GameSession
 
         try
         {
-            fileLog = new FileLogSink(Path.Combine(folder, DataFolder.LogFileName));
+            string logPath = Path.Combine(folder, DataFolder.LogFileName);
+            FileLogSink.RotateIfLarger(logPath, LogRotateBytes);
+            fileLog = new FileLogSink(logPath);
             log.AddSink(fileLog);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -128,6 +145,65 @@ internal static class GameSession
         }
 
         return folder;
+    }
+
+    /// <summary>
+    /// Reads the level table and every building file before the first scene, so a mistake is
+    /// reported at once instead of when the player reaches that building. Returns the one-line
+    /// problem ("FILE:LINE: problem"), already logged, or null when all is well. Engine demos
+    /// that do not play the game skip it.
+    /// </summary>
+    private static string? CheckContent(LaunchOptions options, Log log)
+    {
+        if (options.Demo is not null && !DemoScenes.PlaysTheGame(options.Demo))
+        {
+            return null;
+        }
+
+        try
+        {
+            if (options.BuildingsFolder is string buildings)
+            {
+                BuildingFiles.UseFolder(buildings);
+                if (options.Debug)
+                {
+                    log.Info($"Building files are read from '{BuildingFiles.Folder}' before the shipped ones.");
+                }
+            }
+
+            LevelTable.CheckContent();
+            return null;
+        }
+        catch (BuildingFileException ex)
+        {
+            string problem = ex.Message.ReplaceLineEndings(" ");
+            log.Error(problem);
+            return problem;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A missing --buildings folder, or a file in it that cannot be read.
+            string problem = $"The building files cannot be read: {ex.Message.ReplaceLineEndings(" ")}";
+            log.Error(problem);
+            return problem;
+        }
+    }
+
+    /// <summary>
+    /// An error nothing else caught: the whole trace goes to verdict.log, the console gets one line
+    /// saying what and where the trace is. Without a log file the console gets the trace itself.
+    /// </summary>
+    internal static void ReportCrash(Exception ex, Log log, FileLogSink? fileLog, TextWriter console)
+    {
+        string what = $"{ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
+        if (fileLog is null)
+        {
+            log.Error($"Verdict stopped on an unexpected error: {ex}");
+            return;
+        }
+
+        fileLog.Write(new LogEntry(LogLevel.Error, $"Verdict stopped on an unexpected error: {ex}", log.Frame));
+        console.WriteLine($"[error] Verdict stopped on an unexpected error ({what}); the details are in {fileLog.Path}");
     }
 
     /// <summary>The scene a run starts in: the title, or the gameplay scene straight away for <c>--play</c>.</summary>
@@ -204,7 +280,7 @@ internal static class GameSession
 
             Raylib.SetTargetFPS(fixedRun ? 0 : 60);
             renderer = new RaylibRenderer(log);
-            audio = new RaylibAudio(log);
+            audio = new RaylibAudio(log, libraryLines: options.Debug);
             var shake = new ViewShake();
             world.RenderBackend = renderer;
             world.InputDevice = new RaylibInput();

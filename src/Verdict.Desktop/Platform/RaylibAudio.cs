@@ -33,15 +33,32 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private bool _paused;
     private bool _disposed;
 
-    public RaylibAudio(Log log)
+    /// <param name="log">Where the one line about a missing sound device goes.</param>
+    /// <param name="libraryLines">
+    /// Let the sound libraries print their own diagnostics while the device opens (development
+    /// builds); otherwise the game's one line about a missing device is all the console shows.
+    /// </param>
+    public RaylibAudio(Log log, bool libraryLines = false)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        if (!libraryLines)
+        {
+            AlsaMessages.Silence();
+            // raylib's own "Failed to initialize playback device" would repeat the line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
+
         Raylib.InitAudioDevice();
+        if (!libraryLines)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
-            log.Info("No sound device is available: the game runs silent.");
+            log.Warning("No sound device is available: the game runs silent.");
         }
     }
 

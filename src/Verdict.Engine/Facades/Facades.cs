@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verdict.Engine.Diagnostics;
 
 namespace Verdict.Engine;
 
@@ -36,13 +37,19 @@ public static class Debug
     /// <summary>The development-build flag (<c>--debug</c>).</summary>
     public static bool IsDevelopmentBuild => World.Current.Log.IsDevelopmentBuild;
 
-    public static void Log(string message) => World.Current.Log.Info(message);
+    // The game's own lines: kept in verdict.log at the level given, shown on the console only in a
+    // development build (see ConsoleLogSink).
+    public static void Log(string message) => World.Current.Log.WriteGame(LogLevel.Info, message);
 
-    public static void Log(object? message) => World.Current.Log.Info(message?.ToString() ?? "null");
+    public static void Log(object? message) => Log(message?.ToString() ?? "null");
 
-    public static void LogError(string message) => World.Current.Log.Error(message);
+    public static void LogWarning(string message) => World.Current.Log.WriteGame(LogLevel.Warning, message);
 
-    public static void LogError(object? message) => World.Current.Log.Error(message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => LogWarning(message?.ToString() ?? "null");
+
+    public static void LogError(string message) => World.Current.Log.WriteGame(LogLevel.Error, message);
+
+    public static void LogError(object? message) => LogError(message?.ToString() ?? "null");
 }
 
 /// <summary>The preferences store of the current world.</summary>

@@ -106,6 +106,44 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// Whether this process may write <paramref name="path"/>: for a folder, whether a file can be
+    /// made in it; for a file, whether it opens for writing (nothing is changed). False for what
+    /// does not exist. Asked rather than worked out from permission bits, which miss read-only
+    /// mounts, access lists and the administrator's rights.
+    /// </summary>
+    public static bool CanWrite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                string probe = Path.Combine(path, ".verdict-write-check-" + Guid.NewGuid().ToString("N"));
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                return true;
+            }
+
+            if (File.Exists(path))
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+                {
+                }
+
+                return true;
+            }
+
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static bool IsAbsolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path);
 
     private static string RequireHome(string? homeFolder)

@@ -138,6 +138,62 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads an existing file that may not be written (its folder or the file itself is read-only)
+    /// into <paramref name="cache"/> without changing anything on disk. Returns null when the file
+    /// was read, else the reason it cannot be (the cache is left empty then).
+    /// </summary>
+    /// <exception cref="IOException">The file was written by a newer version of the game.</exception>
+    public static string? LoadReadOnly(string path, MemoryPreferenceStore cache)
+    {
+        // Without a -wal file every commit is in the file itself, and it is read as a file nothing
+        // will change: SQLite then needs no -shm companion, which a read-only folder cannot hold,
+        // and leaves nothing beside the file. With one (the game was killed), the latest commits
+        // are in it and SQLite reads them through the companions when it can; where it cannot, the
+        // file alone still holds the progress up to the last checkpoint, and the -wal stays on disk
+        // for a later session that may write.
+        if (File.Exists(path + "-wal"))
+        {
+            try
+            {
+                return LoadReadOnly(path, cache, immutable: false);
+            }
+            catch (SqliteException)
+            {
+                cache.DeleteAll();
+            }
+        }
+
+        try
+        {
+            return LoadReadOnly(path, cache, immutable: true);
+        }
+        catch (SqliteException ex)
+        {
+            cache.DeleteAll();
+            return ex.Message;
+        }
+    }
+
+    private static string? LoadReadOnly(string path, MemoryPreferenceStore cache, bool immutable)
+    {
+        // A URI names the file (every character of the path escaped) so SQLite can be told it is immutable.
+        string source = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path;
+        using SqliteConnection connection = Connect(source, SqliteOpenMode.ReadOnly);
+        string? problem = CheckFormat(connection, out bool empty);
+        if (problem is null && !empty)
+        {
+            problem = Load(connection, cache);
+        }
+
+        if (problem is not null)
+        {
+            cache.DeleteAll();
+        }
+
+        return problem;
+    }
+
     private static void DeleteCreatedCompanions(string path, bool hadWal, bool hadShm)
     {
         try

@@ -19,7 +19,7 @@ namespace Verdict.Engine.Prefs;
 /// (its <c>-wal</c> and <c>-shm</c> companions likewise), one error line is logged and a fresh
 /// file is started. Anything that makes the store unusable otherwise (a folder that cannot be
 /// created, a file locked by another program or written by a newer version) throws
-/// <see cref="IOException"/>; <see cref="PreferenceStores.Open"/> turns that into an in-memory
+/// <see cref="IOException"/>; <see cref="PreferenceStores.Open(string, Log)"/> turns that into an in-memory
 /// store and one error line.</para>
 /// <para>A write the disk refuses (full, locked, failing) does not throw: the value stays in the
 /// cache for this session, one error line is logged for the whole run of failures, and saving

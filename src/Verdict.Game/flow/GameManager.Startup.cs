@@ -217,21 +217,23 @@ public sealed partial class GameManager
     public void setlastLevel(int value) => _lastLevelNumber = value;
 
     /// <summary>
-    /// An edited or damaged store may hold indices past the tables; the game would index out of
-    /// range. Each such value falls back to the nearest valid one, is written back, and one error
-    /// line names them all.
+    /// An edited or damaged store may hold indices past the tables, which the game would index out
+    /// of range, or tallies no play can reach: a negative gem balance (shown and spent as such), or
+    /// more evidence than the mission has buildings. Each such value falls back to the nearest
+    /// valid one, is written back, and one error line names them all.
     /// </summary>
     private void CorrectStoredProgress()
     {
-        if (levelsData.Length == 0)
+        StringBuilder? fixes = null;
+        Correct(GemsCollected, 0, int.MaxValue, ref fixes);
+        if (levelsData.Length > 0)
         {
-            return;
+            int level = Correct(CurrentLevelNumber, 0, levelsData.Length - 1, ref fixes);
+            Correct(LevelNumber, 0, levelsData.Length - 1, ref fixes);
+            Correct(CurrentLevelSubtasks, 0, Math.Max(0, BuildingsOfLevel(level) - 1), ref fixes);
+            Correct(TotalEvidences, 0, BuildingsOfLevel(level), ref fixes);
         }
 
-        StringBuilder? fixes = null;
-        int level = Correct(CurrentLevelNumber, 0, levelsData.Length - 1, ref fixes);
-        Correct(LevelNumber, 0, levelsData.Length - 1, ref fixes);
-        Correct(CurrentLevelSubtasks, 0, Math.Max(0, BuildingsOfLevel(level) - 1), ref fixes);
         Correct(JudgeSceneGirl, 0, GirlCount - 1, ref fixes);
         ReferenceManager? refs = ReferenceManager.Instance;
         int pictures = refs is null ? 0 : Math.Min(refs.doucmentSprite.Length, refs.evidenceSprite.Length);

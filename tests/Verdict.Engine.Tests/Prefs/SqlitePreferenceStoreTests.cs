@@ -145,6 +145,53 @@ public sealed partial class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_folder.AsideNames());
     }
 
+    // Tests run as root, whom a read-only folder does not stop; the write check is passed in
+    // instead, as a folder on a read-only mount would answer it.
+    [Fact]
+    public void ReadOnlyFolderPlaysFromTheSavedProgressWithoutSaving()
+    {
+        using (var saved = new SqlitePreferenceStore(_folder.Path, _log))
+        {
+            saved.SetInt("currentLevelNumber", 2);
+            saved.SetInt("GemsCollected", 340);
+            saved.SetFloat("MaxPlayerHealth", 12.5f);
+        }
+
+        byte[] before = File.ReadAllBytes(_folder.PrefsFile);
+
+        IPreferenceStore store = PreferenceStores.Open(_folder.Path, _log, _ => false);
+
+        Assert.IsType<MemoryPreferenceStore>(store);
+        Assert.Equal(2, store.GetInt("currentLevelNumber"));
+        Assert.Equal(340, store.GetInt("GemsCollected"));
+        Assert.Equal(12.5f, store.GetFloat("MaxPlayerHealth"));
+        Assert.Empty(_sink.Errors);
+        string line = Assert.Single(_sink.Warnings);
+        Assert.Contains(_folder.PrefsFile, line, StringComparison.Ordinal);
+        Assert.Contains("nothing is saved", line, StringComparison.Ordinal);
+
+        // The session's changes are played with but never reach the folder.
+        store.SetInt("GemsCollected", 400);
+        Assert.Equal(400, store.GetInt("GemsCollected"));
+        Assert.Equal(before, File.ReadAllBytes(_folder.PrefsFile));
+        Assert.Equal(["prefs.db"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void DamagedFileInAReadOnlyFolderIsLeftWhereItIs()
+    {
+        byte[] original = MakeBadFile("damaged table page")!;
+
+        IPreferenceStore store = PreferenceStores.Open(_folder.Path, _log, _ => false);
+
+        Assert.IsType<MemoryPreferenceStore>(store);
+        Assert.False(store.HasKey("coins"));
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains(_folder.PrefsFile, error, StringComparison.Ordinal);
+        Assert.Empty(_folder.AsideNames());
+        Assert.Equal(original, File.ReadAllBytes(_folder.PrefsFile));
+    }
+
     [Theory]
     [InlineData("blocker/verdict")]
     [InlineData("blocker")]

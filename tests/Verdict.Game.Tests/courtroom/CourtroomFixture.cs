@@ -83,6 +83,9 @@ internal sealed class CourtroomFixture : IDisposable
         prefs.SetInt(GameManager.playEffects, 1);
         prefs.SetInt(GameManager.playHaptics, haptics ? 1 : 0);
         prefs.SetInt(GameManager.TotalEvidences, evidences);
+        // Level L has L + 3 buildings, so a mission with more evidence than three is a later level's
+        // (start-up corrects evidence the mission cannot hold).
+        prefs.SetInt(GameManager.CurrentLevelNumber, Math.Max(0, evidences - 3));
         prefs.SetInt(GameManager.JudgeSceneGirl, girl);
 
         var host = new HeadlessHost(new SceneList().Add("Courtroom test", Build), prefs);

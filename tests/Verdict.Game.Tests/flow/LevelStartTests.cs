@@ -128,6 +128,11 @@ public sealed class LevelStartTests
         { "JudgeSceneGirl", 9, 4, "JudgeSceneGirl" },
         { "documentSpriteNum", 77, 5, "documentSpriteNum" },
         { "LevelNumber", 12, 3, "LevelNumber" },
+        { "GemsCollected", -50, 0, "GemsCollected" },
+        { "GemsCollected", int.MinValue, 0, "GemsCollected" },
+        // Level 0 is played as three buildings, so its mission holds at most three pieces of evidence.
+        { "TotalEvidences", -1, 0, "TotalEvidences" },
+        { "TotalEvidences", 9, 3, "TotalEvidences" },
     };
 
     [Theory]
@@ -149,11 +154,23 @@ public sealed class LevelStartTests
     [Fact]
     public void A_valid_store_is_left_alone()
     {
-        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("currentLevelNumber", 3), ("LevelNumber", 3), ("currentLevelSubtasks", 5), ("JudgeSceneGirl", 4));
+        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("currentLevelNumber", 3), ("LevelNumber", 3), ("currentLevelSubtasks", 5), ("JudgeSceneGirl", 4), ("TotalEvidences", 6), ("GemsCollected", 0));
         using HeadlessHost host = Gameplay(prefs);
 
         Assert.DoesNotContain(host.LogSink.Errors, l => l.Contains("corrected", StringComparison.Ordinal));
         Assert.Equal(5, prefs.GetInt("currentLevelSubtasks"));
+        Assert.Equal(6, prefs.GetInt("TotalEvidences"));
+        Assert.Equal(0, prefs.GetInt("GemsCollected"));
+    }
+
+    [Fact]
+    public void A_negative_gem_balance_never_reaches_the_hud()
+    {
+        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("currentLevelSubtasks", 1), ("GemsCollected", -50));
+        using HeadlessHost host = Gameplay(prefs);
+        host.RunFrames(3);
+
+        Assert.Equal("0", UI.gemCountText.Value);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public static class LevelTable
     public const int LevelCount = 4;
 
     private static readonly ConditionalWeakTable<World, BuildingMaterials> s_materials = [];
-    private static readonly Lazy<string[][]> s_table = new(() => ReadTable(BuildingFiles.TableFile, BuildingFiles.ReadShipped(BuildingFiles.TableFile) ?? string.Empty));
+    private static readonly Lock s_tableLock = new();
+    private static string[][]? s_table;
 
     /// <summary>Number of buildings of a level: L + 3.</summary>
     public static int BuildingsIn(int level) => level + 3;
@@ -32,7 +33,45 @@ public static class LevelTable
     public static string TemplateName(int level, int index) => $"Building L{level}-B{index}";
 
     /// <summary>The building file names of each level, in playing order, as the level table lists them.</summary>
-    public static IReadOnlyList<IReadOnlyList<string>> Files => s_table.Value;
+    public static IReadOnlyList<IReadOnlyList<string>> Files => Table();
+
+    /// <summary>
+    /// Reads the level table and every building file the game has, so a mistake in any of them is
+    /// found at start-up rather than when the player reaches that building. The plans read stay
+    /// cached for the scenes.
+    /// </summary>
+    /// <exception cref="BuildingFileException">The first problem found: the message reads "FILE:LINE: problem".</exception>
+    public static void CheckContent()
+    {
+        Table();
+        foreach (string name in BuildingFiles.Names)
+        {
+            BuildingFiles.Load(name);
+        }
+    }
+
+    /// <summary>Drops the table read so far: the building files it comes from have changed.</summary>
+    internal static void Forget()
+    {
+        lock (s_tableLock)
+        {
+            s_table = null;
+        }
+    }
+
+    private static string[][] Table()
+    {
+        lock (s_tableLock)
+        {
+            if (s_table is null)
+            {
+                (string file, string text) = BuildingFiles.Read(BuildingFiles.TableFile) ?? (BuildingFiles.TableFile, string.Empty);
+                s_table = ReadTable(file, text);
+            }
+
+            return s_table;
+        }
+    }
 
     /// <summary>
     /// The level table for the world's scenes. The building templates are registered in
@@ -43,7 +82,7 @@ public static class LevelTable
     public static GameManager.LevelData[] Create(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        string[][] files = s_table.Value;
+        string[][] files = Table();
         var table = new GameManager.LevelData[files.Length];
         for (int level = 0; level < files.Length; level++)
         {
@@ -52,7 +91,7 @@ public static class LevelTable
             {
                 string name = TemplateName(level, index);
                 buildings[index] = world.Templates.Load(name)
-                    ?? world.Templates.Register(BuildingFiles.Template(world, name, BuildingFiles.LoadShipped(files[level][index])));
+                    ?? world.Templates.Register(BuildingFiles.Template(world, name, BuildingFiles.Load(files[level][index])));
             }
 
             table[level] = new GameManager.LevelData { levelBuildins = buildings };
@@ -71,7 +110,7 @@ public static class LevelTable
     /// Reads a level table: one line "L: FILE FILE …" per level, levels from 0 in order, level L
     /// listing L + 3 building files (names without the extension); "//" starts a comment line.
     /// </summary>
-    /// <exception cref="BuildingFileException">A line that is not a level, a level out of order, a wrong count or a file that is not shipped.</exception>
+    /// <exception cref="BuildingFileException">A line that is not a level, a level out of order, a wrong count or a building file the game does not have.</exception>
     public static string[][] ReadTable(string file, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -104,7 +143,7 @@ public static class LevelTable
 
             foreach (string name in names)
             {
-                if (!BuildingFiles.Shipped.Contains(name))
+                if (!BuildingFiles.Exists(name))
                 {
                     throw new BuildingFileException(file, i + 1, $"there is no building file '{name}{BuildingFiles.Extension}'");
                 }
