@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.flow;
+using Verdict.Game.hud;
 
 namespace Verdict.Game.content;
 
@@ -259,6 +261,7 @@ public sealed class TitleScreen : Component
 
     private bool _starting;
     private bool _continuing;
+    private InputDeviceKind _hintDevice = InputDeviceKind.Keyboard;
 
     /// <summary>True from the moment the gameplay scene has been asked for.</summary>
     public bool IsStarting => _starting;
@@ -271,9 +274,10 @@ public sealed class TitleScreen : Component
         GameSettings.SeedFirstRun();
         GameSettings.Apply(titleMusic, musicTickImg, effectsTickImg, hapticsTickImg);
 
-        // The gameplay scene seeds a stored 0 to 1 before it plays, so that is the mission shown.
-        int mission = Preferences.GetInt(GameManager.MissionNumber, 1);
-        missionText.Value = "Mission " + (mission == 0 ? 1 : mission);
+        missionText.Value = PlayLabel(
+            Preferences.GetInt(GameManager.MissionNumber, 1),
+            Preferences.GetInt(GameManager.CurrentLevelNumber),
+            Preferences.GetInt(GameManager.CurrentLevelSubtasks));
         settingsPopup.SetActive(false);
 
         SceneObject? marker = World.Find(TitleScene.ContinueMarkerName);
@@ -307,11 +311,13 @@ public sealed class TitleScreen : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetButtonDown(InputState.SubmitButton))
         {
             Play();
             return;
         }
+
+        ShowPlayHint();
 
         // The Play button breathes gently so the eye finds it first.
         float pulse = 1f + (0.035f * MathF.Sin(Time.UnscaledTime * 3.2f));
@@ -380,6 +386,31 @@ public sealed class TitleScreen : Component
         }
 
         Application.Quit();
+    }
+
+    /// <summary>
+    /// Where the player stands, under Play: "Mission 2 · Building 3 of 4". A damaged store is shown
+    /// as the gameplay scene will correct it (mission 0 as 1, indices clamped to the level table).
+    /// </summary>
+    public static string PlayLabel(int mission, int level, int subtasks)
+    {
+        IReadOnlyList<IReadOnlyList<string>> table = buildings.LevelTable.Files;
+        int levels = Math.Max(1, table.Count);
+        int shownLevel = Math.Clamp(level, 0, levels - 1);
+        int buildingCount = table.Count > 0 ? table[shownLevel].Count : buildings.LevelTable.BuildingsIn(shownLevel);
+        int building = Math.Clamp(subtasks, 0, Math.Max(0, buildingCount - 1)) + 1;
+        return string.Create(CultureInfo.InvariantCulture, $"Mission {(mission <= 0 ? 1 : mission)} · Building {building} of {buildingCount}");
+    }
+
+    // The hint under Play names the device in use; the texts are fixed strings, so this allocates nothing.
+    private void ShowPlayHint()
+    {
+        InputDeviceKind device = World.Input.LastDevice;
+        if (device != _hintDevice && hintText.GetComponent<Text>() is { } hint)
+        {
+            _hintDevice = device;
+            hint.Value = ControlHints.Play(device);
+        }
     }
 
     private IEnumerator<Wait> ContinueToNextMission()
