@@ -5,8 +5,8 @@ namespace Verdict.Game.hud;
 /// <summary>The hints that name controls, in the words of the device the player used last.</summary>
 public static class ControlHints
 {
-    public const string MoveKeyboard = "WASD or arrow keys to move. Walk up behind a guard to strike, or press F.";
-    public const string MoveGamepad = "Left stick to move. Walk up behind a guard to strike, or press X.";
+    public const string MoveKeyboard = "WASD or arrows to move, F to strike a guard.";
+    public const string MoveGamepad = "Left stick to move, X to strike a guard.";
     public const string MoveTouch = "Drag the joystick to move. Walk up to a guard to strike.";
 
     public const string CollectKeyboard = "Press Enter to collect";

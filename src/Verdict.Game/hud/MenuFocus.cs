@@ -5,7 +5,7 @@ namespace Verdict.Game.hud;
 /// <summary>
 /// Keyboard and gamepad focus over a popup's buttons: Up/Down (or Left/Right, the stick, Tab)
 /// move it, <see cref="Press"/> clicks the focused button, and a ring drawn behind that button
-/// shows where it is. The pointer still works: hovering a button moves the focus to it.
+/// shows where it is. The pointer still works: moving it onto a button moves the focus there.
 /// </summary>
 /// <remarks>
 /// The component only steers when told to (<see cref="Steer"/>): the screen that owns the
@@ -32,6 +32,7 @@ public sealed class MenuFocus : Component
 
     private int _focused;
     private bool _stickHeld;
+    private System.Numerics.Vector2 _lastPointer;
 
     /// <summary>Index into <see cref="items"/> of the focused button.</summary>
     public int Focused => _focused;
@@ -44,6 +45,7 @@ public sealed class MenuFocus : Component
         // The buttons may come up a little after the popup; the focus settles on them then.
         _focused = Math.Clamp(firstFocused, 0, Math.Max(0, items.Length - 1));
         _stickHeld = true;
+        _lastPointer = World.Input.PointerPosition;
     }
 
     /// <summary>Reads this frame's navigation keys and moves the focus; the popup's owner calls it while the popup is on top.</summary>
@@ -57,14 +59,18 @@ public sealed class MenuFocus : Component
             return;
         }
 
+        // The arrows and WASD also drive the movement axes: the step they take here is the only
+        // one, so the axis must not count as a stick push until the key is let go.
         if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.S) || input.GetKeyDown(Key.D))
         {
+            _stickHeld = true;
             Move(1);
             return;
         }
 
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.A))
         {
+            _stickHeld = true;
             Move(-1);
             return;
         }
@@ -121,7 +127,11 @@ public sealed class MenuFocus : Component
 
     protected override void LateUpdate()
     {
-        for (int i = 0; i < items.Length; i++)
+        // Only a pointer that moves takes the focus: one resting where the popup opens does not.
+        System.Numerics.Vector2 pointer = World.Input.PointerPosition;
+        bool moved = pointer != _lastPointer;
+        _lastPointer = pointer;
+        for (int i = 0; moved && i < items.Length; i++)
         {
             if (items[i].IsHovered && Usable(i))
             {

@@ -54,7 +54,12 @@ public sealed class PauseMenuTests
         MenuFocus focus = UI.pauseMenu.focus;
         Assert.Same(UI.pauseMenu.resumeBtn, focus.FocusedButton);
 
-        Tap(host, Key.Down);
+        // A key held for a while is one step, though it also pushes the movement axis all along.
+        host.RunFrames(3);
+        host.Input.Hold(Key.Down);
+        host.RunFrames(8);
+        host.Input.Release(Key.Down);
+        host.RunFrames(8);
         Assert.Same(UI.pauseMenu.settingsBtn, focus.FocusedButton);
         Tap(host, Key.Tab);
         Assert.Same(UI.pauseMenu.restartBtn, focus.FocusedButton);
@@ -136,6 +141,18 @@ public sealed class PauseMenuTests
         Refs.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>()!.TakeDamage(6f);
         Tap(host, Key.Escape);
         Tap(host, Key.Up);
+        Assert.Same(UI.pauseMenu.quitBtn, UI.pauseMenu.focus.FocusedButton);
+
+        // A pad's stick steps once per push.
+        host.Input.SetAxis("Vertical", -1f);
+        host.RunFrames(8);
+        host.Input.SetAxis("Vertical", 0f);
+        host.RunFrames(2);
+        Assert.Same(UI.pauseMenu.resumeBtn, UI.pauseMenu.focus.FocusedButton);
+        host.Input.SetAxis("Vertical", 1f);
+        host.RunFrames(8);
+        host.Input.SetAxis("Vertical", 0f);
+        host.RunFrames(2);
         Assert.Same(UI.pauseMenu.quitBtn, UI.pauseMenu.focus.FocusedButton);
         Tap(host, Key.Enter);
         host.RunFrames(2);
