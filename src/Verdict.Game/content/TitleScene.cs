@@ -114,6 +114,7 @@ public static class TitleScene
         Label(world, quit.GetComponent<RectTransform>()!, "QuitLabel", "Quit", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), 40f, Color.White, 2f);
         quit.OnClick.Add(screen, nameof(TitleScreen.Quit));
         screen.quitButton = quit;
+        screen.menuFocus = hud.PauseMenuBuilder.Focus(world, column.SceneObject, column, [play, settings, quit], 0);
     }
 
     /// <summary>The settings popup on a canvas above the menu: a dimmed screen, a card, three toggles with ticks and Close.</summary>
@@ -145,6 +146,7 @@ public static class TitleScene
         close.OnClick.Add(screen, nameof(TitleScreen.CloseSettings));
         screen.closeSettingsButton = close;
 
+        screen.settingsFocus = hud.PauseMenuBuilder.Focus(world, dim.SceneObject, card, [screen.musicButton, screen.effectsButton, screen.hapticsButton, close], 0);
         dim.SceneObject.SetActive(false);
     }
 
@@ -259,6 +261,10 @@ public sealed class TitleScreen : Component
     public AudioSource titleMusic = null!;
     public AudioSource uiSound = null!;
 
+    /// <summary>Scene data: keyboard and gamepad focus over Play, Settings and Quit, and over the settings popup.</summary>
+    public MenuFocus menuFocus = null!;
+    public MenuFocus settingsFocus = null!;
+
     private bool _starting;
     private bool _continuing;
     private InputDeviceKind _hintDevice = InputDeviceKind.Keyboard;
@@ -303,20 +309,30 @@ public sealed class TitleScreen : Component
 
         if (settingsPopup.ActiveSelf)
         {
-            if (Input.GetKeyDown(Key.Escape))
+            if (Input.GetButtonDown(InputState.CancelButton))
             {
                 CloseSettings();
+            }
+            else if (Input.GetButtonDown(InputState.SubmitButton))
+            {
+                settingsFocus.Press();
+            }
+            else
+            {
+                settingsFocus.Steer();
             }
 
             return;
         }
 
+        // Enter presses Play unless the keys moved the focus to Settings or Quit.
         if (Input.GetButtonDown(InputState.SubmitButton))
         {
-            Play();
+            menuFocus.Press();
             return;
         }
 
+        menuFocus.Steer();
         ShowPlayHint();
 
         // The Play button breathes gently so the eye finds it first.

@@ -74,6 +74,39 @@ public sealed class TitleSceneTests
         Assert.Contains(shown, DrawnTexts(host));
     }
 
+    [Fact]
+    public void The_keys_alone_reach_the_settings_switch_one_and_quit()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using HeadlessHost host = StartTitle(prefs);
+        TitleScreen title = Screen(host);
+
+        TapKey(host, Key.Down);
+        Assert.Same(title.settingsButton, title.menuFocus.FocusedButton);
+        TapKey(host, Key.Enter);
+        Assert.True(title.settingsPopup.ActiveSelf);
+        Assert.Equal(GameScenes.Title, host.World.ActiveSceneBuildIndex);
+
+        // In the popup: Down to Sound, Enter switches it off, Escape closes.
+        TapKey(host, Key.Down);
+        TapKey(host, Key.Enter);
+        Assert.Equal(0, prefs.GetInt("playEffects"));
+        Assert.Equal(1, prefs.GetInt("playMusic"));
+        TapKey(host, Key.Escape);
+        Assert.False(title.settingsPopup.ActiveSelf);
+
+        TapKey(host, Key.Right);
+        Assert.Same(title.quitButton, title.menuFocus.FocusedButton);
+        TapKey(host, Key.Enter);
+        Assert.True(host.World.QuitRequested);
+    }
+
+    private static void TapKey(HeadlessHost host, Key key)
+    {
+        host.Input.Tap(key);
+        host.RunFrames(2);
+    }
+
     [Theory]
     [InlineData(InputDeviceKind.Keyboard, "Press Enter to play")]
     [InlineData(InputDeviceKind.Gamepad, "Press A to play")]
