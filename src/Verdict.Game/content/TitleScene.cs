@@ -313,13 +313,9 @@ public sealed class TitleScreen : Component
             {
                 CloseSettings();
             }
-            else if (Input.GetButtonDown(InputState.SubmitButton))
-            {
-                settingsFocus.Press();
-            }
             else
             {
-                settingsFocus.Steer();
+                settingsFocus.Drive(Input.GetButtonDown(InputState.SubmitButton));
             }
 
             return;

@@ -90,6 +90,19 @@ public sealed class MenuFocus : Component
         }
     }
 
+    /// <summary>One frame of the popup on top: Submit (<paramref name="submit"/>) presses the focused button, otherwise the keys steer.</summary>
+    public void Drive(bool submit)
+    {
+        if (submit)
+        {
+            Press();
+        }
+        else
+        {
+            Steer();
+        }
+    }
+
     /// <summary>Clicks the focused button (nothing when it cannot be used now).</summary>
     public void Press()
     {

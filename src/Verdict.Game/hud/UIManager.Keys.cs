@@ -45,13 +45,9 @@ public sealed partial class UIManager
             {
                 showGameSetting();
             }
-            else if (submit)
-            {
-                settingsFocus.Press();
-            }
             else
             {
-                settingsFocus.Steer();
+                settingsFocus.Drive(submit);
             }
 
             return;
@@ -63,13 +59,9 @@ public sealed partial class UIManager
             {
                 pauseMenu.Resume();
             }
-            else if (submit)
-            {
-                pauseMenu.focus.Press();
-            }
             else
             {
-                pauseMenu.focus.Steer();
+                pauseMenu.focus.Drive(submit);
             }
 
             return;
@@ -93,13 +85,9 @@ public sealed partial class UIManager
             {
                 Press(submit, collectBtn);
             }
-            else if (submit)
-            {
-                levelCompleteChoice.Press();
-            }
             else
             {
-                levelCompleteChoice.Steer();
+                levelCompleteChoice.Drive(submit);
             }
 
             return;

@@ -327,20 +327,7 @@ public sealed class TitleSceneTests
         host.RunFrame();
     }
 
-    /// <summary>The UI texts the last frame drew.</summary>
-    private static List<string> DrawnTexts(HeadlessHost host)
-    {
-        var texts = new List<string>();
-        foreach (UIDrawItem item in host.World.Rendering.Frame.UIItems)
-        {
-            if (item.Text is not null)
-            {
-                texts.Add(item.Text);
-            }
-        }
-
-        return texts;
-    }
+    private static List<string> DrawnTexts(HeadlessHost host) => hud.Drawn.Texts(host);
 
     private static void SetIf(MemoryPreferenceStore prefs, string key, int? value)
     {
