@@ -188,6 +188,28 @@ public sealed class PauseMenuTests
         Assert.Equal(0f, host.World.Clock.TimeScale);
     }
 
+    [Fact]
+    public void The_paused_frame_and_the_keys_on_the_menu_allocate_nothing()
+    {
+        using HeadlessHost host = Playing(Store());
+        host.Input.Tap(Key.Escape);
+        host.RunFrames(30);
+        Assert.True(UI.pauseMenu.IsOpen);
+
+        // Steering the focus up and down the menu, the ring following it.
+        int step = 0;
+        int quiet = Allocations.QuietStretches(4, () =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                host.Input.Tap(step++ % 2 == 0 ? Key.Down : Key.Up);
+                host.RunFrames(3);
+            }
+        });
+
+        Assert.True(quiet >= 3, $"only {quiet} of 4 stretches of the paused menu allocated nothing");
+    }
+
     [Theory]
     [InlineData("dead")]
     [InlineData("exit")]
