@@ -33,7 +33,10 @@ public sealed class PauseMenu : Component
         focus.FocusOn(0);
     }
 
-    /// <summary>Hides the menu (and the settings over it) and lets the game run again.</summary>
+    /// <summary>
+    /// Hides the menu (and the settings over it) and lets the game run again once this frame's
+    /// updates are over, so the Space that pressed Resume is not also taken as a jump.
+    /// </summary>
     public void Resume()
     {
         if (!IsOpen)
@@ -48,7 +51,14 @@ public sealed class PauseMenu : Component
         }
 
         SceneObject.SetActive(false);
-        Time.TimeScale = 1f;
+        if (ui is not null)
+        {
+            ui.RunAgainAfterThisFrame();
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+        }
     }
 
     /// <summary>The in-play settings over the menu; closing them comes back here with the game still stopped.</summary>

@@ -27,6 +27,7 @@ public sealed partial class UIManager
     public Text collectHint = null!;
 
     private InputDeviceKind _hintDevice = (InputDeviceKind)(-1);
+    private bool _runAgain;
 
     protected override void Update()
     {
@@ -111,6 +112,21 @@ public sealed partial class UIManager
             pauseMenu.Open();
         }
     }
+
+    // The pause menu was closed this frame: the game runs again after the frame's updates.
+    protected override void LateUpdate()
+    {
+        if (_runAgain)
+        {
+            _runAgain = false;
+            if (!pauseMenu.IsOpen)
+            {
+                Time.TimeScale = 1f;
+            }
+        }
+    }
+
+    internal void RunAgainAfterThisFrame() => _runAgain = true;
 
     private static void Press(bool pressed, Button button)
     {

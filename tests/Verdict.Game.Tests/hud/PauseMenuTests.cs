@@ -46,6 +46,30 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void The_space_that_presses_resume_is_not_also_a_jump()
+    {
+        using HeadlessHost host = Playing(Store());
+        GuardHunt.Stick(host, Vector3.UnitX);
+        host.RunSeconds(0.6f);
+        host.Input.Tap(Key.Escape);
+        host.RunFrames(3);
+
+        host.Input.Tap(Key.Space);
+        host.RunFrame();
+        Assert.False(UI.pauseMenu.IsOpen);
+        float ground = GuardHunt.Player.Position.Y;
+        float highest = ground;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrame();
+            highest = MathF.Max(highest, GuardHunt.Player.Position.Y);
+        }
+
+        Assert.True(highest - ground < 0.2f, $"the agent rose {highest - ground} m after Resume");
+        Assert.Equal(1f, host.World.Clock.TimeScale);
+    }
+
+    [Fact]
     public void The_keys_walk_the_menu_and_settings_opened_from_it_return_to_it_with_the_game_still_stopped()
     {
         using HeadlessHost host = Playing(Store());
