@@ -28,11 +28,16 @@ public sealed partial class UIManager
 
     private InputDeviceKind _hintDevice = (InputDeviceKind)(-1);
     private bool _runAgain;
+    private bool _hadFocus = true;
 
     protected override void Update()
     {
         InputState input = World.Input;
         ShowHintsFor(input.LastDevice);
+
+        // The moment the window loses the focus counts, so a menu closed while it is still away stays closed.
+        bool focusLost = _hadFocus && !input.HasFocus;
+        _hadFocus = input.HasFocus;
         if (loadingPanel.ActiveSelf)
         {
             return;
@@ -107,7 +112,7 @@ public sealed partial class UIManager
         }
 
         // Plain play: Space is Jump here, so Submit does nothing.
-        if ((input.GetButtonDown(InputState.PauseButton) || !input.HasFocus) && Game.CanPause)
+        if ((input.GetButtonDown(InputState.PauseButton) || focusLost) && Game.CanPause)
         {
             pauseMenu.Open();
         }

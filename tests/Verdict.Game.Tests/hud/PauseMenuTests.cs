@@ -210,6 +210,14 @@ public sealed class PauseMenuTests
         host.RunSeconds(1f);
         Assert.True(UI.pauseMenu.IsOpen);
         Assert.Equal(0f, host.World.Clock.TimeScale);
+
+        // Resumed while the window is away (a pad's Start), the game runs until the focus goes again.
+        host.World.Input.HasFocus = false;
+        host.RunFrame();
+        UI.pauseMenu.Resume();
+        host.RunFrames(3);
+        Assert.False(UI.pauseMenu.IsOpen);
+        Assert.Equal(1f, host.World.Clock.TimeScale);
     }
 
     [Fact]
