@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.content.hud;
 using Verdict.Game.flow;
+using Verdict.Game.hud;
 
 namespace Verdict.Game.content;
 
@@ -112,6 +114,7 @@ public static class TitleScene
         Label(world, quit.GetComponent<RectTransform>()!, "QuitLabel", "Quit", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), 40f, Color.White, 2f);
         quit.OnClick.Add(screen, nameof(TitleScreen.Quit));
         screen.quitButton = quit;
+        screen.menuFocus = hud.PauseMenuBuilder.Focus(world, column.SceneObject, column, [play, settings, quit], 0);
     }
 
     /// <summary>
@@ -134,6 +137,8 @@ public static class TitleScene
         dialog.Music.OnClick.Add(screen, nameof(TitleScreen.MusicSetting));
         dialog.Sound.OnClick.Add(screen, nameof(TitleScreen.EffectsSetting));
         dialog.Vibration.OnClick.Add(screen, nameof(TitleScreen.HapticsSetting));
+        RectTransform card = dialog.Close.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        screen.settingsFocus = hud.PauseMenuBuilder.Focus(world, dialog.Screen, card, [dialog.Music, dialog.Sound, dialog.Vibration, dialog.Close], 0);
     }
 
     /// <summary>
@@ -230,8 +235,13 @@ public sealed class TitleScreen : Component
     public AudioSource titleMusic = null!;
     public AudioSource uiSound = null!;
 
+    /// <summary>Scene data: keyboard and gamepad focus over Play, Settings and Quit, and over the settings popup.</summary>
+    public MenuFocus menuFocus = null!;
+    public MenuFocus settingsFocus = null!;
+
     private bool _starting;
     private bool _continuing;
+    private InputDeviceKind _hintDevice = InputDeviceKind.Keyboard;
 
     /// <summary>True from the moment the gameplay scene has been asked for.</summary>
     public bool IsStarting => _starting;
@@ -244,9 +254,10 @@ public sealed class TitleScreen : Component
         GameSettings.SeedFirstRun();
         GameSettings.Apply(titleMusic, musicTickImg, effectsTickImg, hapticsTickImg);
 
-        // The gameplay scene seeds a stored 0 to 1 before it plays, so that is the mission shown.
-        int mission = Preferences.GetInt(GameManager.MissionNumber, 1);
-        missionText.Value = "Mission " + (mission == 0 ? 1 : mission);
+        missionText.Value = PlayLabel(
+            Preferences.GetInt(GameManager.MissionNumber, 1),
+            Preferences.GetInt(GameManager.CurrentLevelNumber),
+            Preferences.GetInt(GameManager.CurrentLevelSubtasks));
         settingsPopup.SetActive(false);
 
         SceneObject? marker = World.Find(TitleScene.ContinueMarkerName);
@@ -272,19 +283,27 @@ public sealed class TitleScreen : Component
 
         if (settingsPopup.ActiveSelf)
         {
-            if (Input.GetKeyDown(Key.Escape))
+            if (Input.GetButtonDown(InputState.CancelButton))
             {
                 CloseSettings();
+            }
+            else
+            {
+                settingsFocus.Drive(Input.GetButtonDown(InputState.SubmitButton));
             }
 
             return;
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        // Enter presses Play unless the keys moved the focus to Settings or Quit.
+        if (Input.GetButtonDown(InputState.SubmitButton))
         {
-            Play();
+            menuFocus.Press();
             return;
         }
+
+        menuFocus.Steer();
+        ShowPlayHint();
 
         // The Play button breathes gently so the eye finds it first.
         float pulse = 1f + (0.035f * MathF.Sin(Time.UnscaledTime * 3.2f));
@@ -353,6 +372,31 @@ public sealed class TitleScreen : Component
         }
 
         Application.Quit();
+    }
+
+    /// <summary>
+    /// Where the player stands, under Play: "Mission 2 · Building 3 of 4". A damaged store is shown
+    /// as the gameplay scene will correct it (mission 0 as 1, indices clamped to the level table).
+    /// </summary>
+    public static string PlayLabel(int mission, int level, int subtasks)
+    {
+        IReadOnlyList<IReadOnlyList<string>> table = buildings.LevelTable.Files;
+        int levels = Math.Max(1, table.Count);
+        int shownLevel = Math.Clamp(level, 0, levels - 1);
+        int buildingCount = table.Count > 0 ? table[shownLevel].Count : buildings.LevelTable.BuildingsIn(shownLevel);
+        int building = Math.Clamp(subtasks, 0, Math.Max(0, buildingCount - 1)) + 1;
+        return string.Create(CultureInfo.InvariantCulture, $"Mission {(mission <= 0 ? 1 : mission)} · Building {building} of {buildingCount}");
+    }
+
+    // The hint under Play names the device in use; the texts are fixed strings, so this allocates nothing.
+    private void ShowPlayHint()
+    {
+        InputDeviceKind device = World.Input.LastDevice;
+        if (device != _hintDevice && hintText.GetComponent<Text>() is { } hint)
+        {
+            _hintDevice = device;
+            hint.Value = ControlHints.Play(device);
+        }
     }
 
     private IEnumerator<Wait> ContinueToNextMission()

@@ -38,6 +38,9 @@ public sealed class JudgeScene : Component
     private Sequence? _gavel;
     private bool _verdictGiven;
 
+    // Enter, Space or the pad's A holds the button as a finger would.
+    private bool _heldBySubmit;
+
     protected override void OnEnable()
     {
         _tapCounter = 0;
@@ -61,8 +64,11 @@ public sealed class JudgeScene : Component
         _tapMaxTime = (TotalEvidences + 1) * 0.2f;
     }
 
+    protected override void OnDisable() => _heldBySubmit = false;
+
     protected override void Update()
     {
+        HoldBySubmit();
         if (!_startTapTimer)
         {
             return;
@@ -75,6 +81,29 @@ public sealed class JudgeScene : Component
         else
         {
             _startTapTimer = false;
+        }
+    }
+
+    // A press of Submit while the hold button shows starts the show; its release is the button's release.
+    private void HoldBySubmit()
+    {
+        if (_heldBySubmit)
+        {
+            if (!Input.GetButton(InputState.SubmitButton))
+            {
+                _heldBySubmit = false;
+                UnholdTapToStopDocumentsToShow();
+            }
+
+            return;
+        }
+
+        SceneObject button = Court.tapButtonToShowEvidenceToJudge;
+        if (Input.GetButtonDown(InputState.SubmitButton) && button.IsAlive() && button.ActiveInHierarchy
+            && button.GetComponent<Button>() is { } hold && hold.IsInteractable() && !hold.IsPressed)
+        {
+            _heldBySubmit = true;
+            TapAndHoldForDocumentsToShow();
         }
     }
 

@@ -56,6 +56,7 @@ public sealed partial class GameManager
         UI.showJems(UI.gemCountText);
         _enemyCount = BuildingOf(generatedLevel)?.buildingEnemies ?? 0;
         Analytics.LevelStart_Event(ReportedMission, ReportedLevel);
+        RememberTryStart();
     }
 
     /// <summary>First-run and start-of-scene seeding of the store (health, mission number, settings).</summary>

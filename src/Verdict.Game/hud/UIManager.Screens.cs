@@ -111,13 +111,14 @@ public sealed partial class UIManager
         game.GenerateRandomTexture();
     }
 
-    /// <summary>The settings button: opens the popup (the game stops 1.2 s later) or closes it (the game runs again).</summary>
+    /// <summary>The settings button: opens the popup (the game stops 1.2 s later) or closes it (the game runs again, unless the pause menu is under it).</summary>
     public void showGameSetting()
     {
         SceneObject popup = settingPopup.settingPopup;
         if (popup.ActiveSelf)
         {
-            Time.TimeScale = 1f;
+            // Opened over the pause menu, the settings close back onto it with the game still stopped.
+            Time.TimeScale = pauseMenu.IsAlive() && pauseMenu.IsOpen ? 0f : 1f;
             CancelScheduled(nameof(MakeTimeScaleZero));
             popup.SetActive(false);
         }

@@ -75,7 +75,8 @@ public sealed class MoveBehaviour : GenericBehaviour
             return;
         }
 
-        if (Input.GetButtonDown(jumpButton) && behaviourManager.IsCurrentBehaviour(behaviourCode) && !behaviourManager.IsOverriding())
+        // A press while the game stands still (the pause menu) belongs to the menu, not to a jump.
+        if (Time.TimeScale > 0f && Input.GetButtonDown(jumpButton) && behaviourManager.IsCurrentBehaviour(behaviourCode) && !behaviourManager.IsOverriding())
         {
             jump = true;
             return;

@@ -52,21 +52,73 @@ public sealed class TitleSceneTests
     }
 
     [Theory]
-    [InlineData(null, "Mission 1")]
-    [InlineData(0, "Mission 1")]
-    [InlineData(1, "Mission 1")]
-    [InlineData(7, "Mission 7")]
-    public void The_play_button_names_the_mission_about_to_be_played(int? stored, string shown)
+    // A fresh store: the first building of the first mission.
+    [InlineData(null, null, null, "Mission 1 · Building 1 of 3")]
+    [InlineData(0, 0, 0, "Mission 1 · Building 1 of 3")]
+    [InlineData(1, 0, 2, "Mission 1 · Building 3 of 3")]
+    // Mid-mission: level 1 has four buildings, two of them done.
+    [InlineData(2, 1, 2, "Mission 2 · Building 3 of 4")]
+    [InlineData(7, 3, 0, "Mission 7 · Building 1 of 6")]
+    // A damaged store is shown as the gameplay scene will correct it.
+    [InlineData(3, 9, 40, "Mission 3 · Building 6 of 6")]
+    [InlineData(3, -2, -1, "Mission 3 · Building 1 of 3")]
+    public void The_play_button_names_where_the_player_stands(int? mission, int? level, int? subtasks, string shown)
     {
         var prefs = new MemoryPreferenceStore();
-        if (stored is int mission)
-        {
-            prefs.SetInt("MissionNumber", mission);
-        }
+        SetIf(prefs, "MissionNumber", mission);
+        SetIf(prefs, "currentLevelNumber", level);
+        SetIf(prefs, "currentLevelSubtasks", subtasks);
 
         using HeadlessHost host = StartTitle(prefs);
 
         Assert.Contains(shown, DrawnTexts(host));
+    }
+
+    [Fact]
+    public void The_keys_alone_reach_the_settings_switch_one_and_quit()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using HeadlessHost host = StartTitle(prefs);
+        TitleScreen title = Screen(host);
+
+        TapKey(host, Key.Down);
+        Assert.Same(title.settingsButton, title.menuFocus.FocusedButton);
+        TapKey(host, Key.Enter);
+        Assert.True(title.settingsPopup.ActiveSelf);
+        Assert.Equal(GameScenes.Title, host.World.ActiveSceneBuildIndex);
+
+        // In the popup: Down to Sound, Enter switches it off, Escape closes.
+        TapKey(host, Key.Down);
+        TapKey(host, Key.Enter);
+        Assert.Equal(0, prefs.GetInt("playEffects"));
+        Assert.Equal(1, prefs.GetInt("playMusic"));
+        TapKey(host, Key.Escape);
+        Assert.False(title.settingsPopup.ActiveSelf);
+
+        TapKey(host, Key.Right);
+        Assert.Same(title.quitButton, title.menuFocus.FocusedButton);
+        TapKey(host, Key.Enter);
+        Assert.True(host.World.QuitRequested);
+    }
+
+    private static void TapKey(HeadlessHost host, Key key)
+    {
+        host.Input.Tap(key);
+        host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(InputDeviceKind.Keyboard, "Press Enter to play")]
+    [InlineData(InputDeviceKind.Gamepad, "Press A to play")]
+    [InlineData(InputDeviceKind.Touch, "Tap Play to start")]
+    public void The_hint_under_play_names_the_device_in_use(InputDeviceKind device, string hint)
+    {
+        using HeadlessHost host = StartTitle();
+        host.World.Input.LastDevice = device;
+        host.RunFrames(2);
+
+        Assert.Contains(hint, DrawnTexts(host));
+        Assert.Equal(GameScenes.Title, host.World.ActiveSceneBuildIndex);
     }
 
     [Theory]
@@ -275,20 +327,7 @@ public sealed class TitleSceneTests
         host.RunFrame();
     }
 
-    /// <summary>The UI texts the last frame drew.</summary>
-    private static List<string> DrawnTexts(HeadlessHost host)
-    {
-        var texts = new List<string>();
-        foreach (UIDrawItem item in host.World.Rendering.Frame.UIItems)
-        {
-            if (item.Text is not null)
-            {
-                texts.Add(item.Text);
-            }
-        }
-
-        return texts;
-    }
+    private static List<string> DrawnTexts(HeadlessHost host) => hud.Drawn.Texts(host);
 
     private static void SetIf(MemoryPreferenceStore prefs, string key, int? value)
     {

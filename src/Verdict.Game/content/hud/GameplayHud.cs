@@ -101,8 +101,10 @@ public static class GameplayHud
             BuildMissionComplete(screens);
             BuildMissionFailed(screens);
             BuildGemSpread(screens);
+            ui.pauseMenu = PauseMenuBuilder.Build(world, screens);
             BuildSettingsPopup(screens);
             BuildLoadingPanel(screens);
+            BuildKeyboardFocus();
 
             ui.allTotalGemsTextField = [ui.gemCountText, ui.levelCompleteTotalGems, ui.missionTotalGemsText];
         }
@@ -165,7 +167,43 @@ public static class GameplayHud
 
             ui.gems = BalancePill(world, "GemCounter", hud, out Text balance, out _).SceneObject;
             ui.gemCountText = balance;
+            BuildKeyIcon(bar);
         }
+
+        /// <summary>The key the player carries, just right of the document bar; shown only while he has it.</summary>
+        private void BuildKeyIcon(RectTransform bar)
+        {
+            const float size = 104f, gap = 18f;
+            RectTransform holder = Node(world, "CarriedKey", bar, Right, new Vector2(gap + size, 0f), new Vector2(size, size));
+            Image icon = Picture(world, "KeyIcon", holder, _pictures.Key, Centre, Vector2.Zero, new Vector2(size, size));
+            icon.PreserveAspect = true;
+            icon.SceneObject.SetActive(false);
+            holder.SceneObject.AddComponent<KeyIndicator>().keyIcon = icon.SceneObject;
+        }
+
+        /// <summary>Keyboard and gamepad focus over the settings toggles and the level-complete choices.</summary>
+        private void BuildKeyboardFocus()
+        {
+            SettingPopup settings = ui.settingPopup;
+            SceneObject popup = settings.settingPopup;
+            Button[] toggles = [ToggleOf(settings.musicTickImg), ToggleOf(settings.effectsTickImg), ToggleOf(settings.hapticsTickImg)];
+            var items = new List<Button>(toggles);
+            foreach (Button button in popup.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                if (!items.Contains(button))
+                {
+                    items.Add(button);
+                }
+            }
+
+            ui.settingsFocus = PauseMenuBuilder.Focus(world, popup, toggles[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [.. items], 0);
+
+            Button rv = ui.RVBtn.GetComponent<Button>()!;
+            Button noThanks = ui.noThanksBtn.GetComponent<Button>()!;
+            ui.levelCompleteChoice = PauseMenuBuilder.Focus(world, ui.levelCompletePannel, ui.noThanksBtn.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [rv, noThanks], 1);
+        }
+
+        private static Button ToggleOf(SceneObject tick) => tick.Transform.Parent!.SceneObject.GetComponent<Button>()!;
 
         /// <summary>The black cover of the exit fade, over the HUD and under the screens; hidden until a lift closes.</summary>
         private void BuildFade()
@@ -195,7 +233,7 @@ public static class GameplayHud
             RectTransform screen = ScreenRoot(world, "LevelStartPopup", screens);
             RectTransform card = Card(world, screen, Vector2.Zero, new Vector2(1000f, 620f), _pictures.BlueButton, 700f, out _, "Get Ready");
             Label(world, "Goal", card, "Take down the guards, grab the evidence\nand ride the exit lift out.", 46f, Color.White, Top, new Vector2(0f, 120f), new Vector2(920f, 140f));
-            Label(world, "Controls", card, "Drag the joystick to move. Walk up to a guard to strike.", 34f, Soft, Top, new Vector2(0f, 270f), new Vector2(920f, 60f));
+            ui.levelStartHint = Label(world, "Controls", card, ControlHints.MoveTouch, 34f, Soft, Top, new Vector2(0f, 270f), new Vector2(920f, 60f));
             Button play = PushButton(world, "LevelStartBtn", card, _pictures.GreenButton, "Play", 72f, Top, new Vector2(0f, 380f), new Vector2(520f, 160f), Color.FromHex("#1D7A38"));
 
             // GameManager wires this button itself: to the briefing on a mission's first building, to play on later ones.
@@ -329,8 +367,10 @@ public static class GameplayHud
             RectTransform holder = Node(world, "CollectHolder", group, Top, new Vector2(0f, 325f), new Vector2(560f, 150f));
             Button collect = PushButton(world, "CollectBtn", holder, _pictures.GreenButton, "Collect", 72f, Centre, Vector2.Zero, new Vector2(520f, 150f), Color.FromHex("#1D7A38"));
             collect.OnClick.Add(() => game.nextSubTask(1));
+            ui.collectBtn = collect;
 
-            ui.tapBtnToCollectEvi = Label(world, "TapBtnToCollectEvi", holder, "Tap to collect", 40f, Gold, Top, new Vector2(0f, 165f), new Vector2(520f, 60f), TextAnchor.MiddleCenter, GoldOutline).SceneObject;
+            ui.collectHint = Label(world, "TapBtnToCollectEvi", holder, ControlHints.CollectTouch, 40f, Gold, Top, new Vector2(0f, 165f), new Vector2(520f, 60f), TextAnchor.MiddleCenter, GoldOutline);
+            ui.tapBtnToCollectEvi = ui.collectHint.SceneObject;
             ui.tapBtnToCollectEvi.SetActive(false);
 
             Animator animator = group.SceneObject.AddComponent<Animator>();
@@ -385,6 +425,7 @@ public static class GameplayHud
 
             Button next = PushButton(world, "ContinueBtn", card, _pictures.GreenButton, "Continue", 72f, Top, new Vector2(0f, 510f), new Vector2(560f, 160f), Color.FromHex("#1D7A38"));
             next.OnClick.Add(game, nameof(GameManager.LoadNextLevel));
+            ui.missionContinueBtn = next;
 
             ui.gemsCounter = BalancePill(world, "MissionBalance", screen, out Text balance, out RectTransform balanceGem).SceneObject;
             ui.missionTotalGemsText = balance;
@@ -420,6 +461,7 @@ public static class GameplayHud
 
             Button restart = PushButton(world, "RestartBtn", card, _pictures.GreenButton, "Restart", 72f, Top, new Vector2(-250f, 700f), new Vector2(460f, 150f), Color.FromHex("#1D7A38"));
             restart.OnClick.Add(game, nameof(GameManager.LoadFirstSubTask));
+            ui.missionRestartBtn = restart;
 
             // Watching an ad continues the mission from its first building without evidence.
             Button carryOn = PushButton(world, "ContinueBtn", card, _pictures.BlueButton, string.Empty, 0f, Top, new Vector2(250f, 700f), new Vector2(460f, 150f));
