@@ -39,6 +39,7 @@ public sealed class HudLayoutTests
         ["briefing"] = ["MissionStartBtn"],
         ["hud"] = ["JoyStick", "TapBtn", "SettingBtn"],
         ["settings"] = ["CloseBtn", "MusicToggle", "SoundToggle", "VibrationToggle"],
+        ["pause"] = ["ResumeBtn", "SettingsBtn", "RestartBtn", "QuitBtn"],
         ["levelcomplete"] = ["CollectBtn"],
         ["levelcomplete-noevidence"] = ["RVBtn", "NoThanksBtn"],
         ["missioncomplete"] = ["ContinueBtn"],
@@ -461,6 +462,17 @@ public sealed class HudLayoutTests
             case "settings":
                 Reach(host, "hud");
                 Click(host, Control(host, "SettingBtn"));
+                break;
+            case "hud-key":
+                Reach(host, "hud");
+                game.isPlayerHasKey = true;
+                host.RunFrames(2);
+                break;
+            case "pause":
+                Reach(host, "hud");
+                host.Input.Tap(Key.Escape);
+                host.RunFrames(3);
+                Assert.True(ui.pauseMenu.IsOpen, "Escape in play opens the pause menu");
                 break;
             case "levelcomplete":
             case "levelcomplete-noevidence":
