@@ -9,6 +9,9 @@ namespace Verdict.Game.player;
 /// and sets the animator's "Speed"; the locomotion clips' root motion does the walking, so the
 /// body goes exactly as far as the feet do and stops where a wall stops it. Joystick up walks along
 /// world +X, joystick right along world −Z, whatever the camera does.
+/// <para>Against a wall he slides along it (his capsule has no grip on walls, see
+/// <c>PlayerBuilder</c>); the one move of his own this behaviour makes is to steer a run that a
+/// corner holds up squarely round the corner's open side.</para>
 /// </summary>
 public sealed class MoveBehaviour : GenericBehaviour
 {
@@ -66,7 +69,7 @@ public sealed class MoveBehaviour : GenericBehaviour
     private const float StuckShare = 0.25f;          // held up: moving at less than this share of the pace asked
     private const float CornerProbeHeight = 0.6f;    // knee height: below a desk's top, above the floor's edge
     private const float CornerProbeOutside = 0.05f;  // the rays start this far beside his capsule
-    private const float CornerProbeReach = 1f;       // how far past his front they look
+    private const float CornerProbeReach = 1f;       // how far past his radius they look
     private const float CornerProbeMargin = 0.2f;    // clearance past his front that counts as room
     private const float CornerSteer = 0.7f;          // sideways share added to the move (about 35°)
     private bool _touchingStill;
