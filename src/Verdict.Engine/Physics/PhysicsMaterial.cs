@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Verdict.Engine;
 
 /// <summary>
@@ -10,15 +12,29 @@ namespace Verdict.Engine;
 /// <see cref="StaticFriction"/> and <see cref="DynamicFriction"/> of each surface, combined by
 /// <see cref="FrictionCombine"/> (the average by default, so a character whose friction is set to
 /// 0 grips a 0.6 floor with 0.3). Both 0.6 is the default grip.
+/// <para>A material with a <see cref="WallFriction"/> grips differently what it leans on than what it
+/// stands on: a contact whose surface is steeper than <see cref="WallSlopeDegrees"/> (a wall, the
+/// side of a crate, another character) has that friction, whatever the other surface's, so a
+/// character's feet keep their grip on the floor while his shoulder slides along a wall.</para>
 /// </remarks>
 public sealed class PhysicsMaterial
 {
     /// <summary>Friction of a collider with no material of its own.</summary>
     public const float DefaultFriction = 0.6f;
 
+    /// <summary>
+    /// A contact whose surface leans further than this from level counts as a wall for
+    /// <see cref="WallFriction"/>; ramps and steps up to it count as floor.
+    /// </summary>
+    public const float WallSlopeDegrees = 60f;
+
+    // Cosine of the wall slope: a contact normal whose vertical part is below it is a wall's.
+    private static readonly float WallNormalMaxUp = MathF.Cos(WallSlopeDegrees * MathF.PI / 180f);
+
     private float _dynamicFriction = DefaultFriction;
     private float _staticFriction = DefaultFriction;
     private float _bounciness;
+    private float _wallFriction = -1f;
     private PhysicsMaterialCombine _frictionCombine;
     private PhysicsMaterialCombine _bounceCombine;
 
@@ -53,6 +69,27 @@ public sealed class PhysicsMaterial
         set => Set(ref _bounciness, value, 1f, nameof(Bounciness));
     }
 
+    /// <summary>
+    /// The friction of every contact of this surface with a wall (see <see cref="WallSlopeDegrees"/>),
+    /// 0 or more, whatever the wall's own material says; where both surfaces have one, the smaller
+    /// counts. Null (the default): walls are gripped like everything else.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Negative or not a finite number.</exception>
+    public float? WallFriction
+    {
+        get => _wallFriction < 0f ? null : _wallFriction;
+        set
+        {
+            if (value is not { } friction)
+            {
+                _wallFriction = -1f;
+                return;
+            }
+
+            Set(ref _wallFriction, friction, float.PositiveInfinity, nameof(WallFriction));
+        }
+    }
+
     /// <summary>How this surface's friction combines with the other surface's.</summary>
     public PhysicsMaterialCombine FrictionCombine
     {
@@ -85,6 +122,25 @@ public sealed class PhysicsMaterial
         b?.SolverFriction ?? DefaultFriction,
         a?._frictionCombine ?? PhysicsMaterialCombine.Average,
         b?._frictionCombine ?? PhysicsMaterialCombine.Average);
+
+    /// <summary>Whether either surface grips walls in a way of its own, so the contact's slope matters.</summary>
+    internal static bool HasWallFriction(PhysicsMaterial? a, PhysicsMaterial? b) =>
+        (a is not null && a._wallFriction >= 0f) || (b is not null && b._wallFriction >= 0f);
+
+    /// <summary>Whether a contact normal (either way round) belongs to a wall rather than a floor or a ceiling.</summary>
+    internal static bool IsWallNormal(Vector3 normal)
+    {
+        float length = normal.Length();
+        return length > 1e-6f && MathF.Abs(normal.Y) < WallNormalMaxUp * length;
+    }
+
+    /// <summary>The friction of a contact against a wall, for a pair where <see cref="HasWallFriction"/> holds.</summary>
+    internal static float CombinedWallFriction(PhysicsMaterial? a, PhysicsMaterial? b)
+    {
+        float first = a is { _wallFriction: >= 0f } ? a._wallFriction : float.PositiveInfinity;
+        float second = b is { _wallFriction: >= 0f } ? b._wallFriction : float.PositiveInfinity;
+        return MathF.Min(first, second);
+    }
 
     /// <summary>The contact's bounciness between two surfaces.</summary>
     internal static float CombinedBounciness(PhysicsMaterial? a, PhysicsMaterial? b) => Combine(

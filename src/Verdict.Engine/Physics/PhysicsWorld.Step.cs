@@ -389,11 +389,29 @@ public sealed partial class PhysicsWorld
                 {
                     PhysicsMaterial? a = first.MaterialOrNull;
                     PhysicsMaterial? b = second.MaterialOrNull;
-                    data.Friction = PhysicsMaterial.CombinedFriction(a, b);
+                    data.Friction = PhysicsMaterial.HasWallFriction(a, b) && IsWallContact(ref data)
+                        ? PhysicsMaterial.CombinedWallFriction(a, b)
+                        : PhysicsMaterial.CombinedFriction(a, b);
                     data.Restitution = PhysicsMaterial.CombinedBounciness(a, b);
                 }
             }
         }
+    }
+
+    /// <summary>Whether the contact's points, taken together, face sideways: a wall, not a floor.</summary>
+    private static bool IsWallContact(ref ContactData data)
+    {
+        JVector sum = JVector.Zero;
+        uint mask = data.UsageMask;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((mask & (1u << i)) != 0)
+            {
+                sum += ContactAt(ref data, i).Normal;
+            }
+        }
+
+        return PhysicsMaterial.IsWallNormal(sum.ToN());
     }
 
     // ---- Filters the simulation calls during a step ----------------------------------------

@@ -9,6 +9,9 @@ namespace Verdict.Game.player;
 /// and sets the animator's "Speed"; the locomotion clips' root motion does the walking, so the
 /// body goes exactly as far as the feet do and stops where a wall stops it. Joystick up walks along
 /// world +X, joystick right along world −Z, whatever the camera does.
+/// <para>Against a wall he slides along it (his capsule has no grip on walls, see
+/// <c>PlayerBuilder</c>); the one move of his own this behaviour makes is to steer a run that a
+/// corner holds up squarely round the corner's open side.</para>
 /// </summary>
 public sealed class MoveBehaviour : GenericBehaviour
 {
@@ -58,6 +61,22 @@ public sealed class MoveBehaviour : GenericBehaviour
     private const float OutsideTurnDegrees = 0.5f;
     private Quaternion _lastTurn = Quaternion.Identity;
 
+    // Rounding corners. A round body run squarely onto a corner (the end of a wall, a door jamb, the
+    // edge of a cabin) stops dead, as it would against a wall face: nothing pushes it either way.
+    // So when his move is held up while he touches the still geometry, two rays from beside his
+    // shoulders look ahead: against a wall or in a room's corner both meet it at once and he stands,
+    // as he should; on a corner at least one finds room past the edge, and he is steered round it.
+    private const float StuckShare = 0.25f;          // held up: moving at less than this share of the pace asked
+    private const float CornerProbeHeight = 0.6f;    // knee height: below a desk's top, above the floor's edge
+    private const float CornerProbeOutside = 0.05f;  // the rays start this far beside his capsule
+    private const float CornerProbeReach = 1f;       // how far past his radius they look
+    private const float CornerProbeMargin = 0.2f;    // clearance past his front that counts as room
+    private const float CornerSteer = 0.7f;          // sideways share added to the move (about 35°)
+    private bool _touchingStill;
+    private Vector3 _lastStepPosition;
+    private bool _hasLastStep;
+    private float _bodyRadius;
+
     protected override void Start()
     {
         jumpBool = Animator.StringToHash("Jump");
@@ -66,6 +85,8 @@ public sealed class MoveBehaviour : GenericBehaviour
         behaviourManager.SubscribeBehaviour(this);
         behaviourManager.RegisterDefaultBehaviour(behaviourCode);
         speedSeeker = runSpeed;
+        CapsuleCollider? capsule = GetComponent<CapsuleCollider>();
+        _bodyRadius = capsule is null ? 0f : capsule.Radius;
     }
 
     protected override void Update()
@@ -94,11 +115,84 @@ public sealed class MoveBehaviour : GenericBehaviour
     {
         MovementManagement(behaviourManager.GetH, behaviourManager.GetV);
         JumpManagement();
+        RoundCorner();
     }
 
-    protected override void OnCollisionStay(Collision collision) => isColliding = true;
+    protected override void OnCollisionStay(Collision collision)
+    {
+        isColliding = true;
+        NoteStill(collision);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => NoteStill(collision);
 
     protected override void OnCollisionExit(Collision collision) => isColliding = false;
+
+    private void NoteStill(Collision collision)
+    {
+        // Sideways still geometry: a wall, a jamb, a cabin side (not the floor, not a guard or a prop).
+        if (collision.Rigidbody is null && collision.ContactCount > 0 && MathF.Abs(collision.Normal.Y) < 0.5f)
+        {
+            _touchingStill = true;
+        }
+    }
+
+    /// <summary>Steers a run held up by a corner round its open side.</summary>
+    private void RoundCorner()
+    {
+        Rigidbody? body = behaviourManager.GetRigidBody;
+        bool touching = _touchingStill;
+        _touchingStill = false;
+        if (body is null)
+        {
+            return;
+        }
+
+        // The body's velocity here is the one the animation asked for since the last step; how far
+        // the last step really took him tells whether something held him up.
+        Vector3 position = body.Position;
+        Vector3 moved = position - _lastStepPosition;
+        bool hadLastStep = _hasLastStep;
+        _lastStepPosition = position;
+        _hasLastStep = true;
+        Vector3 velocity = body.Velocity;
+        var wanted = new Vector3(velocity.X, 0f, velocity.Z);
+        float speed = wanted.Length();
+        if (!touching || !hadLastStep || _bodyRadius <= 0f || !behaviourManager.IsMoving() || speed < 0.5f)
+        {
+            return;
+        }
+
+        var step = new Vector3(moved.X, 0f, moved.Z);
+        if (step.Length() > StuckShare * speed * Time.FixedDeltaTime)
+        {
+            return;
+        }
+
+        Vector3 ahead = wanted / speed;
+        var side = new Vector3(ahead.Z, 0f, -ahead.X);
+        Vector3 centre = position + (Vector3.UnitY * CornerProbeHeight);
+        float offset = _bodyRadius + CornerProbeOutside, reach = _bodyRadius + CornerProbeReach;
+        float right = Clearance(centre + (side * offset), ahead, reach);
+        float left = Clearance(centre - (side * offset), ahead, reach);
+
+        // Something close ahead of both shoulders is a wall (or a room's corner): he stands against
+        // it. Held up with room ahead of at least one shoulder, what holds him is an edge in front of
+        // his middle: round it on the roomier side (on his right where both are alike, as on a wall
+        // end that a cabin's side carries on from).
+        float near = _bodyRadius + CornerProbeMargin;
+        if (right < near && left < near)
+        {
+            return;
+        }
+
+        bool toRight = right >= left - CornerProbeMargin;
+        Vector3 steered = Vector3.Normalize(ahead + (side * (toRight ? CornerSteer : -CornerSteer))) * speed;
+        body.Velocity = new Vector3(steered.X, velocity.Y, steered.Z);
+    }
+
+    private static float Clearance(Vector3 from, Vector3 direction, float reach) =>
+        Physics.Raycast(from, direction, out RaycastHit hit, reach) ? hit.Distance : reach;
 
     private void MovementManagement(float horizontal, float vertical)
     {

@@ -24,6 +24,9 @@ public sealed class BuildingExit : Component
     /// <summary>Number of this exit lift, 1 or 2; the next building's entrance matches it.</summary>
     public int liftExitNumber = 1;
 
+    /// <summary>Whether the player has used this exit: the lift has taken him.</summary>
+    public bool IsPlayerExit => _IsPlayerExit;
+
     /// <summary>Point inside the cabin the player is walked towards.</summary>
     public SceneObject targetPos = null!;
 

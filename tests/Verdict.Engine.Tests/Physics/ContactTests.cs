@@ -220,4 +220,32 @@ public sealed class ContactTests
 
         Assert.True(slippery > grippy * 1.5f, $"slippery {slippery}, grippy {grippy}");
     }
+    [Theory]
+    [InlineData(null, 0f, 2.5f)]
+    [InlineData(0f, 2.8f, 3.01f)]
+    public void AWallFrictionSetsTheGripOnWallsAlone(float? wallFriction, float slidMin, float slidMax)
+    {
+        // Pushed into a wall at 2 m/s while asking 3 m/s along it, for a second.
+        using var f = new PhysicsFixture();
+        f.Floor();
+        f.StaticBox("Wall", new Vector3(0.45f, 1.5f, 0f), new Vector3(0.3f, 3f, 30f));
+        Rigidbody character = f.Character("Character", new Vector3(0f, 0f, -5f));
+        character.GetComponent<CapsuleCollider>()!.Material.WallFriction = wallFriction;
+        f.Steps(10);
+        for (int i = 0; i < 50; i++)
+        {
+            character.Velocity = new Vector3(2f, character.Velocity.Y, 3f);
+            f.Steps(1);
+        }
+
+        float slid = character.Transform.Position.Z + 5f;
+        Assert.InRange(slid, slidMin, slidMax);
+        Assert.InRange(character.Transform.Position.X, 0f, 0.02f);
+
+        // The floor grips the same either way: let go at 4 m/s, he stops as soon.
+        character.Position = new Vector3(-5f, 0f, 0f);
+        character.Velocity = new Vector3(-4f, 0f, 0f);
+        f.Seconds(1.5f);
+        Assert.InRange(character.Transform.Position.X, -7.6f, -6.1f);
+    }
 }

@@ -37,9 +37,11 @@ public sealed class HandleElevatorDoorTests
         lift.Host.RunSeconds(1.5f);
         AssertShut(lift);
 
+        // He walks up and straight on, gone from the door before it has opened.
         lift.StepIn();
         double entered = lift.Host.World.Clock.GameTime;
         Assert.True(lift.Door.once);
+        lift.StepOut();
         lift.RunUntil(entered + 0.2f + Frame);
         Assert.Equal(0f, lift.Leaf(0).LocalScale.X, 3);
         Assert.Equal(0f, lift.Leaf(1).LocalScale.X, 3);
@@ -93,14 +95,21 @@ public sealed class HandleElevatorDoorTests
     {
         using var lift = LiftScene.Start(closeRequired: true);
         lift.StepIn();
+        lift.StepOut();
         lift.Host.RunSeconds(3.5f);
         AssertShut(lift);
 
-        // In and out again: the lift has had its player.
-        lift.StepOut();
+        // Back again: the lift has had its player (nothing else in the scene stops for him now), but
+        // it opens its doors to him once more.
+        SceneObject platform = lift.Mover(toX: 10f, seconds: 4f);
         lift.StepIn(expectEntry: false);
         lift.Host.RunSeconds(0.5f);
+        Assert.Equal(6f, lift.Leaf(0).LocalPosition.X, 3);
+        Assert.InRange(platform.Transform.Position.X, 1f, 2f);
+        lift.StepOut();
+        lift.Host.RunSeconds(3.5f);
         AssertShut(lift);
+        lift.Host.World.Tweens.Kill(platform);
 
         // Disabled: every tween stops and the leaves are let go; enabled: gathered once more, ready again.
         SceneObject mover = lift.Mover(toX: 10f, seconds: 4f);
@@ -118,6 +127,22 @@ public sealed class HandleElevatorDoorTests
         lift.StepIn();
         lift.Host.RunSeconds(0.3f);
         Assert.Equal(6f, lift.Leaf(0).LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_lift_that_must_close_stands_open_while_the_player_waits_at_its_door_and_shuts_two_seconds_after_he_leaves()
+    {
+        using var lift = LiftScene.Start(closeRequired: true);
+        lift.StepIn();
+        lift.Host.RunSeconds(10f);
+        AssertOpen(lift, 6f, leaf1: -OpenPos);
+
+        lift.StepOut();
+        double left = lift.Host.World.Clock.GameTime;
+        lift.RunUntil(left + 2f - (2 * Frame));
+        AssertOpen(lift, 6f, leaf1: -OpenPos);
+        lift.RunUntil(left + 3f + (2 * Frame));
+        AssertShut(lift);
     }
 
     [Fact]
@@ -183,10 +208,10 @@ public sealed class HandleElevatorDoorTests
         }
     }
 
-    private static void AssertOpen(LiftScene lift, float openPos)
+    private static void AssertOpen(LiftScene lift, float openPos, float? leaf1 = null)
     {
         Assert.Equal(openPos, lift.Leaf(0).LocalPosition.X, 3);
-        Assert.Equal(-openPos, lift.Leaf(1).LocalPosition.X, 3);
+        Assert.Equal(leaf1 ?? -openPos, lift.Leaf(1).LocalPosition.X, 3);
         Assert.Equal(0f, lift.Leaf(0).LocalScale.X, 3);
         Assert.Equal(0f, lift.Leaf(1).LocalScale.X, 3);
     }

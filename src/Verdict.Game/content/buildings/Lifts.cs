@@ -154,14 +154,25 @@ internal static class Lifts
         _ => -Vector3.UnitX,
     };
 
+    /// <summary>
+    /// The shaft, two side walls and a back wall. The cabin drawn inside is a little wider than its
+    /// door; a solid lining in each side stands flush with the door's edge and reaches back into the
+    /// wall round the door, so the cabin is as wide as its door where the player can go. Without it
+    /// a pocket beside the door holds a player walking out on a slant stuck in its corner.
+    /// </summary>
     private static void Shaft(Kit kit, Transform lift, float backHeight)
     {
-        float h = WallHeight, inside = CabinWidth(kit);
+        float h = WallHeight, inside = CabinWidth(kit), gap = kit.DoorGap, wall = BuildingPlan.WallThickness;
         float half = (inside / 2f) + (ShaftWall / 2f), depth = CabinDepth + ShaftWall;
+        float lining = (inside - gap) / 2f;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             kit.Solid("ShaftSide", lift, new Vector3(side * half, h / 2f, depth / 2f), new Vector3(ShaftWall, h, depth), Steel, FixtureLayer);
             kit.Box("Cap", lift, new Vector3(side * half, h + 0.02f, depth / 2f), new Vector3(ShaftWall + 0.02f, 0.04f, depth + 0.02f), CapColor);
+            SceneObject solid = kit.World.CreateObject("CabinLining", lift);
+            solid.Layer = FixtureLayer;
+            solid.Transform.LocalPosition = new Vector3(side * ((gap + lining) / 2f), h / 2f, (depth - wall) / 2f);
+            solid.AddComponent<BoxCollider>().Size = new Vector3(lining, h, depth + wall);
         }
 
         float width = inside + (2f * ShaftWall);

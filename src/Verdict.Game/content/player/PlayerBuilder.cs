@@ -81,6 +81,10 @@ public static class PlayerBuilder
         animator.ApplyRootMotion = true;
         Rigidbody body = SceneKit.CharacterBody(player, BodyMass, BodyRadius, BodyHeight);
 
+        // His feet grip the floor, but nothing he brushes past holds him back: pushed against a wall,
+        // a door frame or a cabin side he slides along it at the pace the stick asks along it.
+        player.GetComponent<CapsuleCollider>()!.Material.WallFriction = 0f;
+
         BasicBehaviour manager = player.AddComponent<BasicBehaviour>();
         player.AddComponent<MoveBehaviour>();
 
