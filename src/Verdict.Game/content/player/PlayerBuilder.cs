@@ -106,7 +106,8 @@ public static class PlayerBuilder
         combat.raysPoint = AttackRays(world, player);
         combat.playerHealthBar = healthBarObject;
         combat.glowScript = HitFlash(player, rig);
-        SceneObject bat = Bat(world, rig);
+        SceneObject[] weapons = store.StoreLooks.Weapons(world, rig);
+        SceneObject[] armours = store.StoreLooks.Armours(world, rig);
         player.AddComponent<MyWeapon>();
         SceneObject look = world.CreateObject("AutoLookAt", player.Transform);
         BoxCollider volume = look.AddComponent<BoxCollider>();
@@ -130,8 +131,9 @@ public static class PlayerBuilder
         data.playerHealthCanvas = healthCanvas;
         data.healthBar = healthBar;
         data.playerHitSound = hitSound;
-        data.bats = [bat];
-        data.playerBat = bat;
+        data.bats = weapons;
+        data.playerBat = weapons[0];
+        data.armours = armours;
         return player;
     }
 
@@ -193,7 +195,7 @@ public static class PlayerBuilder
     /// the forearm, so the swing carries it round in front of him at shoulder height. Its trigger
     /// capsule (off until the swing's <c>EnableCollider</c>) is what the guards feel as a "weapon".
     /// </summary>
-    private static SceneObject Bat(World world, HumanoidRig rig)
+    internal static SceneObject Bat(World world, HumanoidRig rig)
     {
         Transform hand = rig.GetBone(HumanBone.RightHand)!;
         SceneObject bat = world.CreateObject("Bat", hand);
