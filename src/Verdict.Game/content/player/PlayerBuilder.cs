@@ -197,11 +197,7 @@ public static class PlayerBuilder
     /// </summary>
     internal static SceneObject Bat(World world, HumanoidRig rig)
     {
-        Transform hand = rig.GetBone(HumanBone.RightHand)!;
-        SceneObject bat = world.CreateObject("Bat", hand);
-        bat.Tag = "weapon";
-        bat.Transform.LocalPosition = new Vector3(0f, -0.08f, 0.01f);
-        bat.Transform.LocalRotation = MathX.Euler(-BatLean, 0f, 0f);
+        SceneObject bat = store.StoreLooks.Grip(world, rig, "Bat");
 
         // The bat runs down its own −Y from the fist: knob, handle, then the barrel.
         Color wood = Color.FromHex("#B07A45");
@@ -211,13 +207,7 @@ public static class PlayerBuilder
         SceneKit.Shape(world, "Barrel", PrimitiveShape.Capsule, new Vector3(0f, -0.475f, 0f), new Vector3(0.075f, 0.275f, 0.075f), wood, bat.Transform, shadow: true);
 
         // Knob to barrel end: from 0.06 above the fist to 0.74 below it.
-        CapsuleCollider capsule = bat.AddComponent<CapsuleCollider>();
-        capsule.Direction = CapsuleDirection.Y;
-        capsule.Radius = BatRadius;
-        capsule.Height = BatLength;
-        capsule.Center = new Vector3(0f, 0.06f - (BatLength / 2f), 0f);
-        capsule.IsTrigger = true;
-        capsule.Enabled = false;
+        store.StoreLooks.HitCapsule(bat, BatLength, BatRadius, 0.06f);
         return bat;
     }
 
