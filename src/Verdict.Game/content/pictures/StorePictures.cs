@@ -9,7 +9,7 @@ namespace Verdict.Game.content;
 /// armour seen from the front, and the bandage roll. Painted on a 128-unit grid in the colours of
 /// the models the agent holds and wears, with a dark outline and a soft shadow like the HUD icons.
 /// </summary>
-internal sealed class StorePictures
+public sealed class StorePictures
 {
     public const int Size = 128;
 

@@ -18,7 +18,7 @@ namespace Verdict.Game.content.store;
 /// The armours carry no collider: bullets still strike the agent's own capsule, and the stored
 /// armour power decides whether they hurt him.
 /// </remarks>
-internal static class StoreLooks
+public static class StoreLooks
 {
     /// <summary>How many weapons the agent can hold; weapon 0 is the bat every player owns.</summary>
     public const int WeaponCount = 4;
