@@ -190,8 +190,8 @@ public static class StoreLooks
         Color steel = Color.FromHex("#B9C3CC");
         Color fitting = Color.FromHex("#7E8A96");
         Color tape = Color.FromHex("#2B5FB8");
-        SceneKit.Shape(world, "Tape", PrimitiveShape.Cylinder, new Vector3(0f, -0.07f, 0f), new Vector3(0.05f, 0.12f, 0.05f), tape, pipe.Transform);
-        SceneKit.Shape(world, "Tube", PrimitiveShape.Cylinder, new Vector3(0f, -0.39f, 0f), new Vector3(0.042f, 0.43f, 0.042f), steel, pipe.Transform, shadow: true);
+        SceneKit.Shape(world, "Tape", PrimitiveShape.Cylinder, new Vector3(0f, -0.07f, 0f), new Vector3(0.062f, 0.12f, 0.062f), tape, pipe.Transform);
+        SceneKit.Shape(world, "Tube", PrimitiveShape.Cylinder, new Vector3(0f, -0.39f, 0f), new Vector3(0.055f, 0.43f, 0.055f), steel, pipe.Transform, shadow: true);
         SceneKit.Shape(world, "Elbow", PrimitiveShape.Cylinder, new Vector3(0f, -0.82f, 0.03f), new Vector3(0.065f, 0.05f, 0.065f), fitting, pipe.Transform, shadow: true);
         SceneObject stub = SceneKit.Shape(world, "Stub", PrimitiveShape.Cylinder, new Vector3(0f, -0.84f, 0.08f), new Vector3(0.05f, 0.06f, 0.05f), fitting, pipe.Transform);
         stub.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
@@ -206,7 +206,7 @@ public static class StoreLooks
         Color shaft = Color.FromHex("#EDE4CC");
         Color tape = Color.FromHex("#D8342B");
         SceneKit.Shape(world, "Knob", PrimitiveShape.Box, new Vector3(0f, 0.03f, 0f), new Vector3(0.045f, 0.06f, 0.035f), tape, stick.Transform);
-        SceneKit.Shape(world, "Shaft", PrimitiveShape.Box, new Vector3(0f, -0.47f, 0f), new Vector3(0.036f, 0.94f, 0.026f), shaft, stick.Transform, shadow: true);
+        SceneKit.Shape(world, "Shaft", PrimitiveShape.Box, new Vector3(0f, -0.47f, 0f), new Vector3(0.046f, 0.94f, 0.032f), shaft, stick.Transform, shadow: true);
         SceneKit.Shape(world, "Band", PrimitiveShape.Box, new Vector3(0f, -0.6f, 0f), new Vector3(0.04f, 0.05f, 0.03f), tape, stick.Transform);
         SceneKit.Shape(world, "Blade", PrimitiveShape.Box, new Vector3(0f, -0.97f, 0.1f), new Vector3(0.022f, 0.08f, 0.26f), tape, stick.Transform, shadow: true);
         HitCapsule(stick, StickLength, StickRadius, 0.06f);
