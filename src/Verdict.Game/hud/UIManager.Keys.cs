@@ -1,5 +1,6 @@
 using Verdict.Engine;
 using Verdict.Game.flow;
+using Verdict.Game.store;
 
 namespace Verdict.Game.hud;
 
@@ -70,6 +71,13 @@ public sealed partial class UIManager
                 pauseMenu.focus.Drive(submit);
             }
 
+            return;
+        }
+
+        // The store opens over the start popups, which wait for it to close; Escape closes it, never pausing.
+        if (StoreManager.Instance is { IsShowing: true } shop)
+        {
+            shop.Drive(submit, cancel);
             return;
         }
 
