@@ -1,5 +1,4 @@
 using Verdict.Engine;
-using Verdict.Game.flow;
 using Verdict.Game.hud;
 
 namespace Verdict.Game.store;
@@ -7,7 +6,8 @@ namespace Verdict.Game.store;
 // The store by keyboard and wheel, while it is the screen on top: the arrows (or Tab) move the
 // focus from card to card and turn the page with it, Enter taps the focused card and, on the card
 // that already has the purchase focus, buys it; Escape closes the store; the wheel turns pages
-// anywhere on the screen. Opened in play, the store holds the game still until it closes.
+// anywhere on the screen. The store only opens before play (over the start popups), so it never
+// has to hold the game still.
 public sealed partial class StoreManager
 {
     /// <summary>Scene data: the focus over the cards, in id order.</summary>
@@ -18,7 +18,6 @@ public sealed partial class StoreManager
 
     private int _focusSeen = -1;
     private int _pageSeen = -1;
-    private bool _stoppedGame;
 
     /// <summary>Whether the store panel is up.</summary>
     public bool IsShowing => store.IsAlive() && store.ActiveSelf;
@@ -114,31 +113,7 @@ public sealed partial class StoreManager
         itemFocus.FocusOn(Math.Min(page * itemsPerPage, Math.Max(0, itemFocus.items.Length - 1)));
         _focusSeen = itemFocus.Focused;
         _pageSeen = page;
-        if (GameManager.Instance is { isGameStart: true } && Time.TimeScale > 0f)
-        {
-            _stoppedGame = true;
-            Time.TimeScale = 0f;
-        }
     }
 
-    private void OnClosed()
-    {
-        IsOpen = false;
-        if (!_stoppedGame)
-        {
-            return;
-        }
-
-        _stoppedGame = false;
-
-        // Not before this frame's updates are over, so the key that closed the store is no jump.
-        if (UIManager.Instance is { } ui)
-        {
-            ui.RunAgainAfterThisFrame();
-        }
-        else
-        {
-            Time.TimeScale = 1f;
-        }
-    }
+    private void OnClosed() => IsOpen = false;
 }

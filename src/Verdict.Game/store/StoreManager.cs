@@ -118,7 +118,7 @@ public sealed partial class StoreManager : Singleton<StoreManager>
                 scrollSnap.StartingPage = 1;
             }
 
-            Schedule(nameof(OpenStore), 1f);
+            Schedule(nameof(OpenStoreAtStart), 1f);
             Preferences.SetInt(StoreShowKey, 0);
             Analytics_Mediator.Instance.StoreShowEvent(ReportedMission, ReportedLevel);
         }
@@ -311,10 +311,26 @@ public sealed partial class StoreManager : Singleton<StoreManager>
         }
     }
 
+    /// <summary>
+    /// The opening at scene start. It comes over the start popups, which wait for it to close; a
+    /// player who already pressed Play is not stopped: the store keeps its turn for the next start.
+    /// </summary>
+    public void OpenStoreAtStart()
+    {
+        if (GameManager.Instance is { isGameStart: true })
+        {
+            Preferences.SetInt(StoreShowKey, 1);
+            return;
+        }
+
+        OpenStore();
+    }
+
     /// <summary>Shows the store panel (an opening still pending is dropped).</summary>
     public void OpenStore()
     {
         CancelScheduled(nameof(OpenStore));
+        CancelScheduled(nameof(OpenStoreAtStart));
         store.SetActive(true);
         OnOpened();
     }

@@ -14,7 +14,7 @@ namespace Verdict.Game.content.store;
 /// notice, a close button and the gem balance; and the <see cref="StoreManager"/> that runs it,
 /// on an object of its own that stays active while the panel is closed.
 /// </summary>
-internal static class StoreBuilder
+public static class StoreBuilder
 {
     public const string PanelName = "StorePanel";
     public const string OpenButtonName = "StoreBtn";

@@ -9,7 +9,7 @@ namespace Verdict.Game.content.store;
 /// the last one about a mission; the bandage (a third of the health bar) costs half a building, and
 /// a new player's gems buy one bandage but no weapon.
 /// </summary>
-internal static class StoreItems
+public static class StoreItems
 {
     /// <summary>Gems of a new player.</summary>
     public const int InitialGems = 100;
