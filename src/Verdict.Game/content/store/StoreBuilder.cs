@@ -48,6 +48,9 @@ public static class StoreBuilder
         game.StoreManage = holder.SceneObject;
 
         RectTransform screen = ScreenRoot(world, PanelName, holder);
+
+        // Darker than other popups: the start popup waits underneath and must not read through.
+        screen.SceneObject.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.9f);
         RectTransform card = DialogCard(world, screen, CardSize, GamePictures.Shared.YellowButton, "Store", out _, out Button close);
         close.SceneObject.Name = CloseButtonName;
         close.OnClick.Add(manager, nameof(StoreManager.CloseStore));
@@ -139,7 +142,9 @@ public static class StoreBuilder
         Label(world, "Name", look, entry.Caption, 34f, Color.White, Top, new Vector2(0f, 222f), new Vector2(224f, 48f));
 
         Image cover = Picture(world, "Cover", root, null, Centre, Vector2.Zero, ItemSize, new Color(0f, 0f, 0f, 0.55f));
-        Picture(world, "Lock", cover, pictures.Lock, Top, new Vector2(0f, 70f), new Vector2(90f, 90f));
+        // The lock sits on the tick's corner, so a card for sale never looks chosen.
+        Image badge = Picture(world, "LockBadge", cover, pictures.DarkPanel, TopRight, new Vector2(-2f, 2f), new Vector2(80f, 80f));
+        Picture(world, "Lock", badge, pictures.Lock, Centre, Vector2.Zero, new Vector2(60f, 60f));
         Picture(world, "Gem", cover, pictures.Gem, Bottom, new Vector2(-62f, -24f), new Vector2(56f, 56f));
         Text price = Label(world, "Price", cover, entry.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 44f, Gold, Bottom, new Vector2(30f, -22f), new Vector2(130f, 56f), TextAnchor.MiddleLeft, GoldOutline);
 
