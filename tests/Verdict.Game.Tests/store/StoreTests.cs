@@ -360,4 +360,31 @@ public sealed class StoreTests
         Assert.False(UIManager.Instance!.pauseMenu.IsOpen);
         Assert.True(UIManager.Instance.levelStartPopup.ActiveSelf, "the start popup waited under the store");
     }
+
+    [Fact]
+    public void Dragging_the_list_leftwards_turns_to_the_armours_without_tapping_a_card()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(StoreManager.StoreShowKey, 1);
+        using HeadlessHost host = Started(prefs);
+        host.RunSeconds(0.5f);
+        // The finger goes down on a card for sale: a tap there would bring up the buy button.
+        System.Numerics.Vector2 from = Item(1).GetComponent<RectTransform>()!.ScreenBounds.Center;
+
+        host.Input.PointerPosition = from;
+        host.Input.HoldPointer();
+        host.RunFrame();
+        for (int step = 1; step <= 10; step++)
+        {
+            host.Input.PointerPosition = from - new System.Numerics.Vector2(step * 30f, 0f);
+            host.RunFrame();
+        }
+
+        host.Input.ReleasePointer();
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(1, Store.scrollSnap.CurrentPage);
+        Assert.False(Store.PurchaseButton.ActiveSelf, "the drag tapped a card");
+        Assert.Equal(0, Store.lockid);
+    }
 }
