@@ -18,6 +18,9 @@ public sealed partial class UIManager
     /// <summary>Scene data: the focus over the level-complete choices when the evidence was missed (the ad, "No thanks").</summary>
     public MenuFocus levelCompleteChoice = null!;
 
+    /// <summary>Scene data: the focus over the start popup's Play and Store buttons (Play first).</summary>
+    public MenuFocus levelStartFocus = null!;
+
     /// <summary>Scene data: the main buttons the keys press.</summary>
     public Button collectBtn = null!;
     public Button missionContinueBtn = null!;
@@ -115,7 +118,16 @@ public sealed partial class UIManager
 
         if (levelStartPopup.ActiveSelf)
         {
-            Press(submit, levelStartBtn);
+            // Enter plays; the arrows or Tab reach the store beside Play.
+            if (levelStartFocus.IsAlive())
+            {
+                levelStartFocus.Drive(submit);
+            }
+            else
+            {
+                Press(submit, levelStartBtn);
+            }
+
             return;
         }
 

@@ -387,4 +387,20 @@ public sealed class StoreTests
         Assert.False(Store.PurchaseButton.ActiveSelf, "the drag tapped a card");
         Assert.Equal(0, Store.lockid);
     }
+
+    [Fact]
+    public void On_the_start_popup_the_arrow_reaches_the_store_button_and_enter_opens_the_store()
+    {
+        using HeadlessHost host = Started(new MemoryPreferenceStore());
+        UIManager ui = UIManager.Instance!;
+
+        host.Input.Tap(Key.Right);
+        host.RunFrames(2);
+        host.Input.Tap(Key.Enter);
+        host.RunFrames(2);
+
+        Assert.True(Store.IsShowing);
+        Assert.True(ui.levelStartPopup.ActiveSelf);
+        Assert.False(GameManager.Instance!.isPlayBtnClicked);
+    }
 }

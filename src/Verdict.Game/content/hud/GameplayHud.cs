@@ -203,6 +203,11 @@ public static class GameplayHud
 
             ui.settingsFocus = PauseMenuBuilder.Focus(world, popup, toggles[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [.. items], 0);
 
+            if (_storeButton is not null)
+            {
+                ui.levelStartFocus = PauseMenuBuilder.Focus(world, ui.levelStartPopup, ui.levelStartBtn.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [ui.levelStartBtn, _storeButton], 0);
+            }
+
             Button rv = ui.RVBtn.GetComponent<Button>()!;
             Button noThanks = ui.noThanksBtn.GetComponent<Button>()!;
             ui.levelCompleteChoice = PauseMenuBuilder.Focus(world, ui.levelCompletePannel, ui.noThanksBtn.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [rv, noThanks], 1);
