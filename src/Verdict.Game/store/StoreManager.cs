@@ -347,7 +347,7 @@ public sealed partial class StoreManager : Singleton<StoreManager>
 
     private IEnumerator<Wait> CloseRed(float time)
     {
-        // Unscaled: the store also works while it holds the game still.
+        // Unscaled, like the cards' own animations: UI time, whatever the game's time scale.
         yield return Wait.UnscaledSeconds(time);
         ItemAt(lockid)?.ShowChild(4, false);
         yield return Wait.UnscaledSeconds(1f);
@@ -430,7 +430,8 @@ public sealed partial class StoreManager : Singleton<StoreManager>
         return player.IsAlive() ? player.GetComponentInChildren<MyWeapon>(includeInactive: true) : null;
     }
 
-    private static float MaxHealth => GameManager.Instance?.MaxHealth ?? PlayerAttackAndDamageHandler.FullHealth;
+    // The scene sets the cap; without one, full health is the cap.
+    private static float MaxHealth => GameManager.Instance is { MaxHealth: > 0 } game ? game.MaxHealth : PlayerAttackAndDamageHandler.FullHealth;
 
     private static int ReportedMission => Preferences.GetInt(GameManager.MissionNumber, 1);
 
