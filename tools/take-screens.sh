@@ -14,12 +14,13 @@ settle() { # frames to wait after a screen appears, so its animations have playe
     levelcomplete|levelcomplete-noevidence) echo 200 ;;
     courtroom) echo 420 ;;
     hud|missioncomplete) echo 90 ;;
+    store) echo 120 ;;
     evidence) echo 75 ;;
     loading) echo 40 ;;
     *) echo 45 ;;
   esac
 }
-for screen in ${SCREENS-title start briefing hud settings levelcomplete later levelcomplete-noevidence courtroom evidence missioncomplete loading missionfailed}; do
+for screen in ${SCREENS-title start briefing hud settings levelcomplete later store levelcomplete-noevidence courtroom evidence missioncomplete loading missionfailed}; do
   data=$(mktemp -d)
   reached=$(dotnet run -c Release --no-build --project src/Verdict.Desktop -- --headless --frames 4000 --data-dir "$data" \
     --demo "screens:$screen" 2>/dev/null | sed -n "s/^screens: $screen at frame \([0-9]*\)$/\1/p" | head -1)

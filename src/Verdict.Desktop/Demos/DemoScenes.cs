@@ -12,6 +12,7 @@ internal static class DemoScenes
         ("anim", "the characters' rigs playing their clips", AnimDemo.Build),
         ("stress", "a whole building, twenty guards and their vision fans, to measure the renderer", StressDemo.Build),
         ("gallery", "every clip, tweens, particles, glow, outline, a sprite and a UI screen", GalleryDemo.Build),
+        ("store-looks", "the agent holding each weapon of the store and wearing each armour, with the cards' pictures", StoreLooksDemo.Build),
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>

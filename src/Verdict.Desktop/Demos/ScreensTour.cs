@@ -3,6 +3,7 @@ using Verdict.Game.content;
 using Verdict.Game.courtroom;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
+using Verdict.Game.store;
 
 namespace Verdict.Desktop.Demos;
 
@@ -16,7 +17,7 @@ internal sealed class ScreensTour : Component
     /// <summary>The screens in the order the tour reaches them.</summary>
     public static readonly string[] Steps =
     [
-        "title", "start", "briefing", "hud", "settings", "levelcomplete", "later", "levelcomplete-noevidence",
+        "title", "start", "briefing", "hud", "settings", "levelcomplete", "later", "store", "levelcomplete-noevidence",
         "courtroom", "evidence", "missioncomplete", "loading", "missionfailed",
     ];
 
@@ -138,6 +139,11 @@ internal sealed class ScreensTour : Component
         yield return Wait.For(StartSequence(NextBuilding()));
 
         yield return Wait.For(StartSequence(Show("later", 2f)));
+
+        // The store, as the start popup's button opens it; closed again before the building is left.
+        StoreManager.Instance!.OpenStore();
+        yield return Wait.For(StartSequence(Show("store", 2.5f)));
+        StoreManager.Instance!.CloseStore();
 
         UI.levelStartBtn.OnClick.Invoke();
         yield return Wait.For(StartSequence(LeaveBuilding(withEvidence: false)));

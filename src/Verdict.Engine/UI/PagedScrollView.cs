@@ -18,7 +18,8 @@ namespace Verdict.Engine;
 /// page it started on, or faster than <see cref="FlickSpeed"/>, turns one page that way
 /// (dragging leftwards shows the next page); a drag past the middle of a neighbouring page lands
 /// on the nearest page. A button on a page gives up its press when the drag starts, so a swipe
-/// never clicks. The wheel turns pages too. Motion runs on unscaled time: the view works while
+/// never clicks. The mouse wheel turns one page a notch (towards the player: the next page);
+/// keys turn pages through <see cref="NextPage"/> and <see cref="PreviousPage"/>. Motion runs on unscaled time: the view works while
 /// the game is paused.</para>
 /// <para><see cref="StartingPage"/> is shown, without motion, every time the view is enabled
 /// (its object activated).</para>
@@ -42,6 +43,7 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
     private int _reportedPage = -1;
     private float _reportedPosition = float.NaN;
     private float _barValueSeen = float.NaN;
+    private float _wheel;
 
     /// <summary>The rect whose active children are the pages, a child of the view; when unset, the view's first child.</summary>
     /// <exception cref="ArgumentException">The rect is not a child of the view's object.</exception>
@@ -282,18 +284,33 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
 
     void IScrollHandler.OnScroll(PointerEvent pointer)
     {
-        if (_dragging)
+        if (_dragging || !float.IsFinite(pointer.ScrollDelta))
         {
             return;
         }
 
-        if (pointer.ScrollDelta < 0f)
+        // Whole notches turn pages; a smooth wheel or a touchpad's fractions add up to notches.
+        // Turning back the other way drops what was gathered the first way.
+        float delta = pointer.ScrollDelta;
+        _wheel = MathF.Sign(delta) == MathF.Sign(_wheel) ? _wheel + delta : delta;
+        int notches = (int)_wheel;
+        if (notches == 0)
         {
-            NextPage();
+            return;
         }
-        else if (pointer.ScrollDelta > 0f)
+
+        _wheel -= notches;
+        int count = PageCount;
+        if (count == 0)
         {
-            PreviousPage();
+            return;
+        }
+
+        // Away from the player (positive) goes back; from a page being snapped onto, onwards from it.
+        int target = Math.Clamp(CurrentPage - notches, 0, count - 1);
+        if (target != CurrentPage)
+        {
+            GoToPage(target);
         }
     }
 
@@ -309,6 +326,7 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
     protected internal override void OnDisable()
     {
         _dragging = false;
+        _wheel = 0f;
         World.UI.Unregister(this);
     }
 

@@ -40,5 +40,14 @@ public sealed class Analytics_Mediator : Component
     public void LevelFail_Event(int Chapter_ID, int Level_ID) =>
         Send("Mission  " + Chapter_ID + "    Level  " + Level_ID + "  Failed");
 
+    public void StoreShowEvent(int Chapter_ID, int Level_ID) =>
+        Send("Mission  " + Chapter_ID + " Level  " + Level_ID + "   Store Show");
+
+    public void SelectArmer(int Chapter_ID, int Level_ID) =>
+        Send("Armer Selected on Mission    " + Chapter_ID + "   Level  " + Level_ID);
+
+    public void SelectBandage(int Chapter_ID, int Level_ID) =>
+        Send("Bandage Selected On Mission    " + Chapter_ID + "   Level  " + Level_ID);
+
     private static void Send(string eventName) => Debug.Log("analytics: " + eventName);
 }

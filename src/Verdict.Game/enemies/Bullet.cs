@@ -3,6 +3,7 @@ using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.flow;
 using Verdict.Game.player;
+using Verdict.Game.store;
 
 namespace Verdict.Game.enemies;
 
@@ -146,15 +147,46 @@ public sealed class Bullet : Component, IKeptObject
 
     private static string HitLine(int armour) => string.Create(CultureInfo.InvariantCulture, $"Bullet Hit Player and last selected Armer is {armour}");
 
-    /// <summary>The armour selected in the store. The store is not in the game yet, so none is ever worn.</summary>
-    private static int LastSelectedArmer() => NoArmour;
+    /// <summary>The armour selected in the store, <see cref="NoArmour"/> without a store.</summary>
+    private static int LastSelectedArmer() => StoreManager.Instance?.lastSelectedArmer ?? NoArmour;
 
     /// <summary>
     /// Whether the armour <paramref name="armour"/> selected in the store takes this hit instead of
-    /// the player. The store's armour check goes here: the item's stored power ("…power") loses one
-    /// point per bullet and the hit is absorbed; the bullet that brings it to 0 breaks the armour
-    /// (its keys deleted, the selection cleared) and is absorbed too. Until the store is in the
-    /// game no armour can be selected, so nothing reaches this and every hit goes to the player.
+    /// the player: its stored power ("…power") loses one point and the hit is absorbed. The bullet
+    /// that brings it to 0 breaks the armour and is absorbed too: its keys are deleted, it comes
+    /// off the agent, its card shows it for sale again and no armour is selected. An armour with
+    /// no power left takes nothing.
     /// </summary>
-    private static bool ArmourAbsorbs(int armour) => false;
+    private static bool ArmourAbsorbs(int armour)
+    {
+        StoreManager? store = StoreManager.Instance;
+        if (store?.ItemAt(armour) is not { } item)
+        {
+            return false;
+        }
+
+        string key = item.PowerKey;
+        int power = Preferences.GetInt(key);
+        if (power < 1)
+        {
+            return false;
+        }
+
+        power--;
+        Preferences.SetInt(key, power);
+        item.ArmerPower--;
+        if (power > 0)
+        {
+            return true;
+        }
+
+        Preferences.DeleteKey(key);
+        item.ShowArmour(false);
+        item.ShowChild(0, true);
+        item.ShowChild(2, true);
+        Preferences.DeleteKey(item.UnlockKey);
+        store.lastSelectedArmer = NoArmour;
+        Preferences.SetInt(StoreManager.LastSelectedArmerKey, NoArmour);
+        return true;
+    }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Verdict.Engine;
 using Verdict.Game.hud;
 using Verdict.Game.player;
+using Verdict.Game.store;
 
 namespace Verdict.Game.flow;
 
@@ -243,6 +244,7 @@ public sealed partial class GameManager
             Correct(documentSpriteNum, 0, pictures - 1, ref fixes);
         }
 
+        StoreManager.Instance?.CorrectStoredChoices(ref fixes);
         if (fixes is not null)
         {
             Debug.LogError("Stored progress was out of range and has been corrected:" + fixes);

@@ -39,6 +39,9 @@ public sealed class ReferenceManager : SingletonT<ReferenceManager>
         public Canvas playerHealthCanvas = null!;
         public Image healthBar = null!;
         public SceneObject[] bats = [];
+
+        /// <summary>The armours the agent can wear, by the store's armour index; hidden until worn.</summary>
+        public SceneObject[] armours = [];
     }
 
     /// <summary>The two colours of a guard's detector rays.</summary>

@@ -1,5 +1,6 @@
 using Verdict.Engine;
 using Verdict.Game.flow;
+using Verdict.Game.store;
 
 namespace Verdict.Game.hud;
 
@@ -16,6 +17,9 @@ public sealed partial class UIManager
 
     /// <summary>Scene data: the focus over the level-complete choices when the evidence was missed (the ad, "No thanks").</summary>
     public MenuFocus levelCompleteChoice = null!;
+
+    /// <summary>Scene data: the focus over the start popup's Play and Store buttons (Play first).</summary>
+    public MenuFocus levelStartFocus = null!;
 
     /// <summary>Scene data: the main buttons the keys press.</summary>
     public Button collectBtn = null!;
@@ -73,6 +77,13 @@ public sealed partial class UIManager
             return;
         }
 
+        // The store opens over the start popups, which wait for it to close; Escape closes it, never pausing.
+        if (StoreManager.Instance is { IsShowing: true } shop)
+        {
+            shop.Drive(submit, cancel);
+            return;
+        }
+
         if (missionFailPannel.ActiveSelf)
         {
             Press(submit, missionRestartBtn);
@@ -107,7 +118,16 @@ public sealed partial class UIManager
 
         if (levelStartPopup.ActiveSelf)
         {
-            Press(submit, levelStartBtn);
+            // Enter plays; the arrows or Tab reach the store beside Play.
+            if (levelStartFocus.IsAlive())
+            {
+                levelStartFocus.Drive(submit);
+            }
+            else
+            {
+                Press(submit, levelStartBtn);
+            }
+
             return;
         }
 

@@ -167,6 +167,74 @@ public sealed class PagedScrollViewTests
         Assert.Equal(0, store.View.CurrentPage);
     }
 
+    [Theory]
+    [InlineData(new[] { -2f }, 2)] // two notches in one frame: two pages
+    [InlineData(new[] { -1f, -1f }, 2)] // one notch a frame: a page each, the second onwards from the page being snapped onto
+    [InlineData(new[] { -5f }, 2)] // past the last page: the last
+    [InlineData(new[] { -0.4f, -0.4f }, 0)] // a touchpad's fractions short of a notch: nothing yet
+    [InlineData(new[] { -0.6f, -0.6f }, 1)] // fractions making a notch: one page
+    [InlineData(new[] { -0.6f, 0.5f, -0.6f }, 0)] // turned back in between: the first fraction is dropped
+    [InlineData(new[] { -1f, 1f }, 0)] // one forward, one back
+    public void Each_notch_of_the_wheel_turns_one_page(float[] frames, int page)
+    {
+        using var host = UIScene.Host();
+        var wheel = new WheelInput(host.Input);
+        host.World.InputDevice = wheel;
+        var store = new Store(host);
+        host.RunFrame();
+
+        foreach (float notches in frames)
+        {
+            wheel.Hover(Centre, notches);
+            host.RunFrame();
+        }
+
+        Assert.Equal(page, store.View.CurrentPage);
+        host.RunSeconds(0.5f);
+        Assert.Equal(page, store.View.ScrollPosition);
+    }
+
+    [Fact]
+    public void A_finger_swipes_pages_like_the_mouse()
+    {
+        using var host = UIScene.Host();
+        var store = new Store(host);
+        host.RunFrame();
+
+        host.Input.TouchDown(3, Centre);
+        host.RunFrame();
+        for (int i = 1; i <= 10; i++)
+        {
+            host.Input.TouchMove(3, Centre - new Vector2(30f * i, 0f));
+            host.RunFrame();
+        }
+
+        host.Input.TouchUp(3);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1f, store.View.ScrollPosition);
+        Assert.Equal([0, 0, 0], store.Clicks);
+    }
+
+    [Fact]
+    public void Keys_turn_pages_and_stop_at_either_end()
+    {
+        using var host = UIScene.Host();
+        var store = new Store(host);
+        host.RunFrame();
+
+        store.View.PreviousPage();
+        Assert.Equal(0, store.View.CurrentPage);
+        store.View.NextPage();
+        store.View.NextPage();
+        store.View.NextPage();
+        Assert.Equal(2, store.View.CurrentPage);
+        host.RunSeconds(0.5f);
+        Assert.Equal(2f, store.View.ScrollPosition);
+        store.View.PreviousPage();
+        host.RunSeconds(0.5f);
+        Assert.Equal(1f, store.View.ScrollPosition);
+    }
+
     [Fact]
     public void A_bound_scroll_bar_follows_the_view_and_moves_it()
     {

@@ -2,6 +2,7 @@ using Verdict.Engine;
 using Verdict.Engine.Hosting;
 using Verdict.Engine.Prefs;
 using Verdict.Game.content;
+using Verdict.Game.content.store;
 using Verdict.Game.courtroom;
 using Verdict.Game.enemies;
 using Verdict.Game.flow;
@@ -13,6 +14,9 @@ namespace Verdict.Game.Tests.flow;
 /// <summary>A fresh installation plays its whole first mission: three buildings, the courtroom, and on into the second.</summary>
 public sealed class MissionWalkTests
 {
+    // A new player's gems, given by the store once it starts.
+    private const int Gems = StoreItems.InitialGems;
+
     private static void AssertKeys(MemoryPreferenceStore prefs, string step, int mission, int level, int reached, int subtasks, int evidences, int gems, int girl = 0)
     {
         var actual = (prefs.GetInt("MissionNumber"), prefs.GetInt("currentLevelNumber"), prefs.GetInt("LevelNumber"), prefs.GetInt("currentLevelSubtasks"), prefs.GetInt("TotalEvidences"), prefs.GetInt("GemsCollected"), prefs.GetInt("JudgeSceneGirl"));
@@ -65,13 +69,13 @@ public sealed class MissionWalkTests
             host.RunSeconds(0.3f);
             Assert.True(UI.levelCompletePannel.ActiveSelf, $"no level-complete screen after building {building}");
             bool last = building == 2;
-            AssertKeys(prefs, $"building {building} left", mission: last ? 2 : 1, level: last ? 1 : 0, reached: last ? 1 : 0, subtasks: building + 1, evidences: building + 1, gems: building * 100);
+            AssertKeys(prefs, $"building {building} left", mission: last ? 2 : 1, level: last ? 1 : 0, reached: last ? 1 : 0, subtasks: building + 1, evidences: building + 1, gems: Gems + (building * 100));
             Assert.Equal(picture, prefs.GetInt("documentSpriteNum"));
 
             host.RunSeconds(1f);
             Manager.nextSubTask(1);
             host.RunFrames(3);
-            AssertKeys(prefs, $"building {building} collected", mission: last ? 2 : 1, level: last ? 1 : 0, reached: last ? 1 : 0, subtasks: building + 1, evidences: building + 1, gems: (building + 1) * 100);
+            AssertKeys(prefs, $"building {building} collected", mission: last ? 2 : 1, level: last ? 1 : 0, reached: last ? 1 : 0, subtasks: building + 1, evidences: building + 1, gems: Gems + ((building + 1) * 100));
             if (!last)
             {
                 Assert.Equal(0, prefs.GetInt("TotalDocumentsCollected"));
@@ -91,8 +95,8 @@ public sealed class MissionWalkTests
         host.RunSeconds(1f);
         judge.UnholdTapToStopDocumentsToShow();
         Assert.True(host.RunUntil(() => UI.missionCompletePannel.ActiveSelf, 10f), "no mission-complete screen");
-        AssertKeys(prefs, "verdict", mission: 2, level: 1, reached: 1, subtasks: 0, evidences: 0, gems: 300 + 300);
-        Assert.Equal("300", UI.missionTotalGemsText.Value);
+        AssertKeys(prefs, "verdict", mission: 2, level: 1, reached: 1, subtasks: 0, evidences: 0, gems: Gems + 300 + 300);
+        Assert.Equal((Gems + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), UI.missionTotalGemsText.Value);
         Assert.Equal(30f, prefs.GetFloat("MaxPlayerHealth"));
 
         // Continue: the loading screen, the title for a moment, then the second mission's briefing.
@@ -100,7 +104,7 @@ public sealed class MissionWalkTests
         Assert.True(host.RunUntil(() => host.World.ActiveSceneBuildIndex == GameScenes.Title, 8f), "never reached the title");
         Assert.True(host.RunUntil(() => host.World.ActiveSceneBuildIndex == GameScenes.Gameplay, 4f), "the title did not carry on");
         host.RunFrames(2);
-        AssertKeys(prefs, "second mission", mission: 2, level: 1, reached: 1, subtasks: 0, evidences: 0, gems: 600, girl: 1);
+        AssertKeys(prefs, "second mission", mission: 2, level: 1, reached: 1, subtasks: 0, evidences: 0, gems: Gems + 600, girl: 1);
         Assert.True(UI.levelStartPopup.ActiveSelf);
         Assert.Equal("Mission 2", UI.missionNumberInMissionPopup.Value);
         Assert.Equal("Rescue Emma", UI.GirlNameInMission.Value);

@@ -85,7 +85,7 @@ public sealed class ProgressKeysTests
             ["FirstTimeGameLoad"] = 1,
             ["AddOnThisLevelUp"] = 1,
             ["StoreShow"] = 1,
-            ["lastSelectedArmer"] = 2,
+            ["lastSelectedArmer"] = 4,
             ["UnlockBat"] = 1,
         };
         foreach ((string key, int value) in kept)

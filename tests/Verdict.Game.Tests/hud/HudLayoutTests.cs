@@ -7,6 +7,7 @@ using Verdict.Game.content;
 using Verdict.Game.content.hud;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
+using Verdict.Game.store;
 using Verdict.Game.ui_effects;
 
 namespace Verdict.Game.Tests.hud;
@@ -35,7 +36,9 @@ public sealed class HudLayoutTests
     // The controls a player can press on each screen: everything else is hidden or under a backdrop.
     private static readonly Dictionary<string, string[]> Screens = new()
     {
-        ["start"] = ["LevelStartBtn"],
+        ["start"] = ["LevelStartBtn", "StoreBtn"],
+        ["store"] = ["StoreCloseBtn", "Weapon0", "Weapon1", "Weapon2", "Weapon3"],
+        ["store-buy"] = ["StoreCloseBtn", "Weapon0", "Weapon1", "Weapon2", "Weapon3", "PurchaseButton"],
         ["briefing"] = ["MissionStartBtn"],
         ["hud"] = ["JoyStick", "TapBtn", "SettingBtn"],
         ["settings"] = ["CloseBtn", "MusicToggle", "SoundToggle", "VibrationToggle"],
@@ -65,7 +68,9 @@ public sealed class HudLayoutTests
 
         Assert.Empty(missing);
         Assert.True(ui.girlImgOfJudgeScene.Length >= 5);
-        Assert.Equal([ui.gemCountText, ui.levelCompleteTotalGems, ui.missionTotalGemsText], ui.allTotalGemsTextField);
+        Assert.Equal(4, ui.allTotalGemsTextField.Length);
+        Assert.Equal([ui.gemCountText, ui.levelCompleteTotalGems, ui.missionTotalGemsText], ui.allTotalGemsTextField[..3]);
+        Assert.Equal("StoreBalance", ui.allTotalGemsTextField[3].Transform.Parent!.SceneObject.Name);
         Assert.NotNull(ui.loadingBarFilled.GetComponent<Image>());
         Assert.NotNull(ui.JoyStick.GetComponent<Joystick>());
         Assert.Equal(1, ui.documentBarEndPos.Transform.ChildCount);
@@ -454,6 +459,19 @@ public sealed class HudLayoutTests
                 break;
             case "briefing":
                 Click(host, ui.levelStartBtn);
+                break;
+            case "store":
+                // Opened by hand from the start popup, once the cards show what the player owns.
+                Click(host, Control(host, "StoreBtn"));
+                host.RunSeconds(1.6f);
+                Assert.True(StoreManager.Instance!.IsShowing, "the store button opens the store");
+                break;
+            case "store-buy":
+                // A weapon not yet owned has the purchase focus: the buy button is up.
+                Reach(host, "store");
+                Click(host, Control(host, "Weapon1"));
+                host.RunSeconds(0.3f);
+                Assert.True(StoreManager.Instance!.PurchaseButton.ActiveSelf, "a card not owned brings up the buy button");
                 break;
             case "hud":
                 Click(host, ui.levelStartBtn);

@@ -58,9 +58,10 @@ public sealed class PlayerGearTests
     {
         using HeadlessHost host = CombatFixture.Yard();
         ReferenceManager.PlayerData data = ReferenceManager.Instance!.playerData;
-        SceneObject bat = Assert.Single(data.bats);
+        SceneObject bat = data.bats[0];
         Assert.Same(bat, data.playerBat);
         Assert.True(bat.ActiveInHierarchy);
+        Assert.All(data.bats[1..], other => Assert.False(other.ActiveSelf));
         Assert.Equal("weapon", bat.Tag);
         Transform hand = host.Player().GetComponentInChildren<HumanoidRig>()!.GetBone(HumanBone.RightHand)!;
         Assert.Same(hand, bat.Transform.Parent);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.content.store;
 using Verdict.Game.courtroom;
 using Verdict.Game.flow;
 using Verdict.Game.hud;
@@ -81,6 +82,9 @@ public static class GameplayHud
         private readonly HudPictures _hud = HudPictures.Shared;
         private readonly int _document = world.Preferences.GetInt(GameManager.documentSpriteNum);
 
+        // The start popup's way into the store, wired once the store is built.
+        private Button? _storeButton;
+
         // The gem icon of the level-complete balance: where the burst gems land.
         private RectTransform _levelBalanceGem = null!;
 
@@ -97,6 +101,7 @@ public static class GameplayHud
             BuildSettingsButton(screens);
             BuildLevelStartPopup(screens);
             BuildMissionPopup(screens);
+            StoreBuilder.Build(world, screens, game, refs, _storeButton, out Text storeBalance);
             BuildLevelComplete(screens);
             BuildMissionComplete(screens);
             BuildMissionFailed(screens);
@@ -106,7 +111,7 @@ public static class GameplayHud
             BuildLoadingPanel(screens);
             BuildKeyboardFocus();
 
-            ui.allTotalGemsTextField = [ui.gemCountText, ui.levelCompleteTotalGems, ui.missionTotalGemsText];
+            ui.allTotalGemsTextField = [ui.gemCountText, ui.levelCompleteTotalGems, ui.missionTotalGemsText, storeBalance];
         }
 
         // ---- HUD -----------------------------------------------------------------------------
@@ -198,6 +203,11 @@ public static class GameplayHud
 
             ui.settingsFocus = PauseMenuBuilder.Focus(world, popup, toggles[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [.. items], 0);
 
+            if (_storeButton is not null)
+            {
+                ui.levelStartFocus = PauseMenuBuilder.Focus(world, ui.levelStartPopup, ui.levelStartBtn.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [ui.levelStartBtn, _storeButton], 0);
+            }
+
             Button rv = ui.RVBtn.GetComponent<Button>()!;
             Button noThanks = ui.noThanksBtn.GetComponent<Button>()!;
             ui.levelCompleteChoice = PauseMenuBuilder.Focus(world, ui.levelCompletePannel, ui.noThanksBtn.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, [rv, noThanks], 1);
@@ -234,7 +244,8 @@ public static class GameplayHud
             RectTransform card = Card(world, screen, Vector2.Zero, new Vector2(1000f, 620f), _pictures.BlueButton, 700f, out _, "Get Ready");
             Label(world, "Goal", card, "Take down the guards, grab the evidence\nand ride the exit lift out.", 46f, Color.White, Top, new Vector2(0f, 120f), new Vector2(920f, 140f));
             ui.levelStartHint = Label(world, "Controls", card, ControlHints.MoveTouch, 34f, Soft, Top, new Vector2(0f, 270f), new Vector2(920f, 60f));
-            Button play = PushButton(world, "LevelStartBtn", card, _pictures.GreenButton, "Play", 72f, Top, new Vector2(0f, 380f), new Vector2(520f, 160f), Color.FromHex("#1D7A38"));
+            Button play = PushButton(world, "LevelStartBtn", card, _pictures.GreenButton, "Play", 72f, Top, new Vector2(-150f, 380f), new Vector2(460f, 160f), Color.FromHex("#1D7A38"));
+            _storeButton = StoreBuilder.OpenButton(world, card, Top, new Vector2(270f, 380f), new Vector2(300f, 160f));
 
             // GameManager wires this button itself: to the briefing on a mission's first building, to play on later ones.
             ui.levelStartBtn = play;

@@ -106,7 +106,8 @@ public static class PlayerBuilder
         combat.raysPoint = AttackRays(world, player);
         combat.playerHealthBar = healthBarObject;
         combat.glowScript = HitFlash(player, rig);
-        SceneObject bat = Bat(world, rig);
+        SceneObject[] weapons = store.StoreLooks.Weapons(world, rig);
+        SceneObject[] armours = store.StoreLooks.Armours(world, rig);
         player.AddComponent<MyWeapon>();
         SceneObject look = world.CreateObject("AutoLookAt", player.Transform);
         BoxCollider volume = look.AddComponent<BoxCollider>();
@@ -130,8 +131,9 @@ public static class PlayerBuilder
         data.playerHealthCanvas = healthCanvas;
         data.healthBar = healthBar;
         data.playerHitSound = hitSound;
-        data.bats = [bat];
-        data.playerBat = bat;
+        data.bats = weapons;
+        data.playerBat = weapons[0];
+        data.armours = armours;
         return player;
     }
 
@@ -193,13 +195,9 @@ public static class PlayerBuilder
     /// the forearm, so the swing carries it round in front of him at shoulder height. Its trigger
     /// capsule (off until the swing's <c>EnableCollider</c>) is what the guards feel as a "weapon".
     /// </summary>
-    private static SceneObject Bat(World world, HumanoidRig rig)
+    internal static SceneObject Bat(World world, HumanoidRig rig)
     {
-        Transform hand = rig.GetBone(HumanBone.RightHand)!;
-        SceneObject bat = world.CreateObject("Bat", hand);
-        bat.Tag = "weapon";
-        bat.Transform.LocalPosition = new Vector3(0f, -0.08f, 0.01f);
-        bat.Transform.LocalRotation = MathX.Euler(-BatLean, 0f, 0f);
+        SceneObject bat = store.StoreLooks.Grip(world, rig, "Bat");
 
         // The bat runs down its own −Y from the fist: knob, handle, then the barrel.
         Color wood = Color.FromHex("#B07A45");
@@ -209,13 +207,7 @@ public static class PlayerBuilder
         SceneKit.Shape(world, "Barrel", PrimitiveShape.Capsule, new Vector3(0f, -0.475f, 0f), new Vector3(0.075f, 0.275f, 0.075f), wood, bat.Transform, shadow: true);
 
         // Knob to barrel end: from 0.06 above the fist to 0.74 below it.
-        CapsuleCollider capsule = bat.AddComponent<CapsuleCollider>();
-        capsule.Direction = CapsuleDirection.Y;
-        capsule.Radius = BatRadius;
-        capsule.Height = BatLength;
-        capsule.Center = new Vector3(0f, 0.06f - (BatLength / 2f), 0f);
-        capsule.IsTrigger = true;
-        capsule.Enabled = false;
+        store.StoreLooks.HitCapsule(bat, BatLength, BatRadius, 0.06f);
         return bat;
     }
 
