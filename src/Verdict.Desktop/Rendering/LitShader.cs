@@ -6,6 +6,8 @@ namespace Verdict.Desktop.Rendering;
 /// ambient term that is a little brighter from the sky than from the ground, so faces that turn
 /// away from the sun still read apart. Vertex colours multiply the material colour (merged meshes
 /// carry each shape's colour in them) and the emission colour is added on top, for glowing things.
+/// The see-through variant (<see cref="SeeThroughFragment"/>) also drops the fragments inside the
+/// camera's cut-out cone, dithered towards its rim, so the walls in front of the agent fade away.
 /// </summary>
 internal static class LitShader
 {
@@ -46,6 +48,11 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 emissionColor;
+        #ifdef SEE_THROUGH
+        uniform vec3 cutEye;
+        uniform vec3 cutSubject;
+        uniform vec3 cutShape;
+        #endif
         out vec4 finalColor;
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
         vec3 softClip(vec3 c)
@@ -53,8 +60,35 @@ internal static class LitShader
             vec3 over = max(c - 0.8, 0.0);
             return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         }
+        #ifdef SEE_THROUGH
+        // A 4×4 ordered dither: a fraction of the pixels of each little square, spread evenly.
+        float dither()
+        {
+            int x = int(mod(gl_FragCoord.x, 4.0));
+            int y = int(mod(gl_FragCoord.y, 4.0));
+            int index = x + y * 4;
+            const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+            return (pattern[index] + 0.5) / 16.0;
+        }
+        // cutShape: the radius round the subject, the floor height, the strength. The cone's tip is
+        // at the eye; nothing at or past the subject's distance, nor at or below the floor, is cut.
+        void seeThrough()
+        {
+            vec3 axis = cutSubject - cutEye;
+            float t = dot(fragPosition - cutEye, axis) / max(dot(axis, axis), 1e-6);
+            if (t <= 0.0 || t >= 1.0 || fragPosition.y <= cutShape.y) return;
+            float radius = cutShape.x * t;
+            float off = length(fragPosition - (cutEye + axis * t));
+            // 0.55: the solid core of the cut, as the engine's SeeThrough.SolidCore says.
+            float amount = cutShape.z * (1.0 - smoothstep(radius * 0.55, radius, off));
+            if (amount > dither()) discard;
+        }
+        #endif
         void main()
         {
+            #ifdef SEE_THROUGH
+            seeThrough();
+            #endif
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             // The derivative cross product's sign depends on the framebuffer's orientation;
             // the interpolated normal says which side is out.
@@ -66,4 +100,7 @@ internal static class LitShader
             finalColor = vec4(softClip(lit) + emissionColor, base.a);
         }
         """;
+
+    /// <summary>The fragment stage with the camera's cut-out cone.</summary>
+    public static string SeeThroughFragment { get; } = Fragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal);
 }
