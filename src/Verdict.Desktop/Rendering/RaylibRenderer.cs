@@ -316,7 +316,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         int calls = 0;
         calls += _dynamic.Draw(material);
-        calls += _static.Draw(cutting ? _litCut : material, _textures, _white);
+        calls += _static.Draw(material, cutting ? _litCut : material, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {

@@ -15,6 +15,9 @@ namespace Verdict.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    /// <summary>Shapes less tall than this, metres, are flat (floor tiles, slabs): the camera's cut never needs them.</summary>
+    public const float FlatBelow = 0.3f;
+
     private readonly List<Group> _groups = [];
     private readonly List<int> _members = [];
     private int[] _order = [];
@@ -81,10 +84,17 @@ internal sealed class StaticBatches : IDisposable
         }
 
         Array.Sort(_tops, _order, 0, count);
+        foreach (Group g in _groups)
+        {
+            g.Upright = false;
+        }
+
         for (int o = 0; o < count; o++)
         {
             MeshDraw d = draws[_order[o]];
             Group group = GroupFor(d.Texture);
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out _, out Vector3 extents);
+            group.Upright |= 2f * extents.Y >= FlatBelow;
             // Raylib's space in row-vector form: the model matrix before raylib's transpose.
             Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
             group.Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
@@ -107,13 +117,19 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the merge with the lit material, each group with its picture; returns the draw calls.</summary>
-    public unsafe int Draw(Material material, TextureUploads textures, Texture2D white)
+    /// <summary>
+    /// Draws the merge, each group with its picture: the groups holding anything upright with
+    /// <paramref name="upright"/> (the material that cuts the camera's see-through cone), the
+    /// wholly flat ones with <paramref name="flat"/>, whose shader drops no fragment, so the
+    /// rasteriser can still test depth before shading. Returns the draw calls.
+    /// </summary>
+    public unsafe int Draw(Material flat, Material upright, TextureUploads textures, Texture2D white)
     {
         int calls = 0;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         foreach (Group g in _groups)
         {
+            Material material = g.Upright ? upright : flat;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture is null ? white : textures.Get(g.Texture);
             calls += g.Batch.Draw(material);
         }
@@ -147,5 +163,9 @@ internal sealed class StaticBatches : IDisposable
         return group;
     }
 
-    private sealed record Group(EngineTexture? Texture, GeometryBatch Batch);
+    private sealed record Group(EngineTexture? Texture, GeometryBatch Batch)
+    {
+        /// <summary>Whether any of its shapes stands up (a wall, a cabinet) rather than lying flat.</summary>
+        public bool Upright { get; set; }
+    }
 }
