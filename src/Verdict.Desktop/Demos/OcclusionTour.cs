@@ -51,10 +51,7 @@ internal sealed class OcclusionTour : Component
     {
         if (buildIndex == GameScenes.Title)
         {
-            world.Preferences.SetInt(GameManager.firstTimeGameLoad, 1);
-            world.Preferences.SetInt(GameManager.CurrentLevelNumber, 0);
-            world.Preferences.SetInt(GameManager.LevelNumber, 0);
-            world.Preferences.SetInt(GameManager.CurrentLevelSubtasks, 0);
+            AgentWalk.ChooseBuilding(world, 0, 0);
         }
 
         OcclusionTour tour = world.CreateObject("OcclusionTour").AddComponent<OcclusionTour>();
@@ -81,19 +78,12 @@ internal sealed class OcclusionTour : Component
     private IEnumerator<Wait> Play()
     {
         yield return Wait.Frame;
-        UIManager ui = UIManager.Instance!;
-        ui.levelStartBtn.OnClick.Invoke();
-        if (ui.missionStartBtn.SceneObject.ActiveInHierarchy)
-        {
-            ui.missionStartBtn.OnClick.Invoke();
-        }
-
-        World.InputDevice = _input;
+        AgentWalk.StartPlaying(World, _input);
         yield return Wait.Frame;
         var walk = new AgentWalk(World, _input);
         if (_sign)
         {
-            yield return Wait.For(StartSequence(SignUnderTheBar(walk, ui)));
+            yield return Wait.For(StartSequence(SignUnderTheBar(walk, UIManager.Instance!)));
             yield break;
         }
 
