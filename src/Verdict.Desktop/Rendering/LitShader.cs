@@ -61,14 +61,11 @@ internal static class LitShader
             return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         }
         #ifdef SEE_THROUGH
-        // A 4×4 ordered dither: a fraction of the pixels of each little square, spread evenly.
+        // A fine, even scatter of thresholds over the screen (interleaved gradient noise): a cut
+        // of 0.3 drops about three pixels in ten, spread without clumps.
         float dither()
         {
-            int x = int(mod(gl_FragCoord.x, 4.0));
-            int y = int(mod(gl_FragCoord.y, 4.0));
-            int index = x + y * 4;
-            const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-            return (pattern[index] + 0.5) / 16.0;
+            return fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
         }
         // cutShape: the radius round the subject, the floor height, the strength. The cone's tip is
         // at the eye; nothing at or past the subject's distance, nor at or below the floor, is cut.
@@ -79,6 +76,7 @@ internal static class LitShader
             if (t <= 0.0 || t >= 1.0 || fragPosition.y <= cutShape.y) return;
             float radius = cutShape.x * t;
             float off = length(fragPosition - (cutEye + axis * t));
+            if (off >= radius) return;
             // 0.55: the solid core of the cut, as the engine's SeeThrough.SolidCore says.
             float amount = cutShape.z * (1.0 - smoothstep(radius * 0.55, radius, off));
             if (amount > dither()) discard;

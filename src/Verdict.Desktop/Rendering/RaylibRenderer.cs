@@ -297,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(shader, _cutLightLocations[0], direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _cutLightLocations[1], RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _cutLightLocations[2], RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
-            // The cone is cut round the eye the frame is drawn from, shake and all.
+            // The cone starts at the camera itself: a view shake moves the picture, not the cut.
             Raylib.SetShaderValue(shader, _cutEyeLocation, RaylibConvert.ToRaylib(view.Position), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _cutSubjectLocation, RaylibConvert.ToRaylib(cut.Subject), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _cutShapeLocation, new Vector3(cut.Radius, cut.FloorHeight, Math.Clamp(cut.Strength, 0f, 1f)), ShaderUniformDataType.Vec3);
@@ -316,7 +316,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         int calls = 0;
         calls += _dynamic.Draw(material);
-        calls += _static.Draw(material, cutting ? _litCut : material, _textures, _white);
+        StaticBatches.PixelRect? cutArea = cutting ? CutArea(view, cut, width, height, focal) : null;
+        calls += _static.Draw(material, _litCut, cutArea, width, height, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
@@ -334,6 +335,29 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetEmission(Vector3.Zero);
         Raylib.EndMode3D();
         return calls;
+    }
+
+    /// <summary>
+    /// Where the see-through cone lies on screen: its tip is the eye, so it covers the disc of its
+    /// radius round the subject seen from there (with a margin for the perspective's stretch off
+    /// the middle of the screen), clipped to the window; null when nothing of it is in sight.
+    /// </summary>
+    private static StaticBatches.PixelRect? CutArea(in CameraView view, in SeeThrough cut, int width, int height, float focal)
+    {
+        Vector3 local = Vector3.Transform(cut.Subject - view.Position, Quaternion.Inverse(view.Rotation));
+        if (local.Z <= 0.05f)
+        {
+            return null;
+        }
+
+        float cx = (width * 0.5f) + (local.X / local.Z * focal);
+        float cy = (height * 0.5f) - (local.Y / local.Z * focal);
+        float r = (cut.Radius / local.Z * focal * 1.25f) + 4f;
+        int x0 = Math.Clamp((int)MathF.Floor(cx - r), 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(cy + r), 0, height);
+        return x1 > x0 && y1 > y0 ? new StaticBatches.PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     /// <summary>
