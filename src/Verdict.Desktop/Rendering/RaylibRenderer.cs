@@ -315,9 +315,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         int calls = 0;
-        calls += _dynamic.Draw(material);
-        StaticBatches.PixelRect? cutArea = cutting ? CutArea(view, cut, width, height, focal) : null;
-        calls += _static.Draw(material, _litCut, cutArea, width, height, _textures, _white);
+        if (cutting && CutArea(view, cut, width, height, focal) is { } area)
+        {
+            // The walls first, whole; then, inside the part of the screen the cut can reach, wiped
+            // and drawn again through the cut. The shader that cuts drops fragments, so the
+            // rasteriser shades all it covers before testing depth: it is paid for only there.
+            calls += _static.Draw(material, upright: true, _textures, _white);
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            Raylib.ClearBackground(RaylibConvert.ToRaylib(view.Background.WithAlpha(1f)));
+            calls += _static.Draw(_litCut, upright: true, _textures, _white);
+            Raylib.EndScissorMode();
+            calls += _dynamic.Draw(material);
+        }
+        else
+        {
+            calls += _dynamic.Draw(material);
+            calls += _static.Draw(material, upright: true, _textures, _white);
+        }
+
+        calls += _static.Draw(material, upright: false, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
@@ -342,7 +358,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// radius round the subject seen from there (with a margin for the perspective's stretch off
     /// the middle of the screen), clipped to the window; null when nothing of it is in sight.
     /// </summary>
-    private static StaticBatches.PixelRect? CutArea(in CameraView view, in SeeThrough cut, int width, int height, float focal)
+    private static PixelRect? CutArea(in CameraView view, in SeeThrough cut, int width, int height, float focal)
     {
         Vector3 local = Vector3.Transform(cut.Subject - view.Position, Quaternion.Inverse(view.Rotation));
         if (local.Z <= 0.05f)
@@ -357,8 +373,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, height);
         int x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, width);
         int y1 = Math.Clamp((int)MathF.Ceiling(cy + r), 0, height);
-        return x1 > x0 && y1 > y0 ? new StaticBatches.PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
     }
+
+    /// <summary>A rectangle of whole window pixels, top-left origin.</summary>
+    private readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
     /// <summary>
     /// The shapes with a silhouette, after everything solid: first their outline in its colour over

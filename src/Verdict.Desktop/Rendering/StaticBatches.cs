@@ -118,47 +118,23 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// Draws the merge, each group with its picture, in <paramref name="lit"/>. With a
-    /// <paramref name="cutArea"/> (window pixels, top-left origin: where the camera's see-through
-    /// cone lies on screen), the groups holding anything upright are drawn with
-    /// <paramref name="cut"/> inside that rectangle only and with <paramref name="lit"/> round it:
-    /// a shader that may drop fragments keeps the rasteriser from testing depth before shading, so
-    /// it is paid for only where it can cut. Returns the draw calls.
+    /// Draws the groups holding anything upright (walls, cabinets: <paramref name="upright"/> true)
+    /// or the wholly flat ones (floor tiles, slabs), each with its picture; returns the draw calls.
+    /// Only the upright ones ever need the shader that cuts the camera's see-through cone, which
+    /// drops fragments and so keeps the rasteriser from testing depth before shading.
     /// </summary>
-    public unsafe int Draw(Material lit, Material cut, in PixelRect? cutArea, int screenWidth, int screenHeight, TextureUploads textures, Texture2D white)
+    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white)
     {
         int calls = 0;
         foreach (Group g in _groups)
         {
-            Texture2D picture = g.Texture is null ? white : textures.Get(g.Texture);
-            if (!g.Upright || cutArea is not { } area)
+            if (g.Upright == upright)
             {
-                calls += DrawGroup(g, lit, picture);
-                continue;
+                calls += DrawGroup(g, material, g.Texture is null ? white : textures.Get(g.Texture));
             }
-
-            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            calls += DrawGroup(g, cut, picture);
-            // The four bands round the cut: above, below, left, right.
-            calls += Band(g, lit, picture, 0, 0, screenWidth, area.Y);
-            calls += Band(g, lit, picture, 0, area.Bottom, screenWidth, screenHeight - area.Bottom);
-            calls += Band(g, lit, picture, 0, area.Y, area.X, area.Height);
-            calls += Band(g, lit, picture, area.Right, area.Y, screenWidth - area.Right, area.Height);
-            Raylib.EndScissorMode();
         }
 
         return calls;
-    }
-
-    private static int Band(Group g, Material material, Texture2D picture, int x, int y, int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            return 0;
-        }
-
-        Raylib.BeginScissorMode(x, y, width, height);
-        return DrawGroup(g, material, picture);
     }
 
     private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)
@@ -192,14 +168,6 @@ internal sealed class StaticBatches : IDisposable
         group.Batch.Begin();
         _groups.Add(group);
         return group;
-    }
-
-    /// <summary>A rectangle of whole window pixels, top-left origin.</summary>
-    public readonly record struct PixelRect(int X, int Y, int Width, int Height)
-    {
-        public int Right => X + Width;
-
-        public int Bottom => Y + Height;
     }
 
     private sealed record Group(EngineTexture? Texture, GeometryBatch Batch)
