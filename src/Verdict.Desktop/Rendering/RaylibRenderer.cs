@@ -315,15 +315,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         int calls = 0;
-        if (cutting && CutArea(view, cut, width, height, focal) is { } area)
+        // The eye the frame is drawn from, view shake and all: what shows in the wiped part is tested from there.
+        Vector3 drawnEye = view.Position + Vector3.Transform(ViewShake, view.Rotation);
+        if (cutting && CutArea(drawnEye, view.Rotation, cut, width, height, focal) is { } area)
         {
             // The walls first, whole; then, inside the part of the screen the cut can reach, wiped
-            // and drawn again through the cut. The shader that cuts drops fragments, so the
-            // rasteriser shades all it covers before testing depth: it is paid for only there.
+            // and the walls that show there drawn again through the cut. The shader that cuts drops
+            // fragments, so the rasteriser shades all it covers before testing depth: it is paid
+            // for only there, and only for the few walls seen there.
             calls += _static.Draw(material, upright: true, _textures, _white);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(RaylibConvert.ToRaylib(view.Background.WithAlpha(1f)));
-            calls += _static.Draw(_litCut, upright: true, _textures, _white);
+            var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
+            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white);
             Raylib.EndScissorMode();
             calls += _dynamic.Draw(material);
         }
@@ -358,9 +362,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// radius round the subject seen from there (with a margin for the perspective's stretch off
     /// the middle of the screen), clipped to the window; null when nothing of it is in sight.
     /// </summary>
-    private static PixelRect? CutArea(in CameraView view, in SeeThrough cut, int width, int height, float focal)
+    private static PixelRect? CutArea(Vector3 eye, Quaternion rotation, in SeeThrough cut, int width, int height, float focal)
     {
-        Vector3 local = Vector3.Transform(cut.Subject - view.Position, Quaternion.Inverse(view.Rotation));
+        Vector3 local = Vector3.Transform(cut.Subject - eye, Quaternion.Inverse(rotation));
         if (local.Z <= 0.05f)
         {
             return null;
@@ -368,7 +372,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         float cx = (width * 0.5f) + (local.X / local.Z * focal);
         float cy = (height * 0.5f) - (local.Y / local.Z * focal);
-        float r = (cut.Radius / local.Z * focal * 1.25f) + 4f;
+        float r = (cut.Radius / local.Z * focal * 1.15f) + 4f;
         int x0 = Math.Clamp((int)MathF.Floor(cx - r), 0, width);
         int y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, height);
         int x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, width);

@@ -30,7 +30,7 @@ public sealed class CameraOcclusion : Component
     public int occluderMask;
 
     /// <summary>Radius of the cut round the agent, metres (it narrows to nothing at the camera).</summary>
-    public float radius = 1.3f;
+    public float radius = 1.1f;
 
     /// <summary>Walls and fixtures this near his chest, metres, bring the cut in even before they hide him.</summary>
     public float nearRadius = 0.9f;
