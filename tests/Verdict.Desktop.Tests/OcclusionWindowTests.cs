@@ -46,8 +46,8 @@ public partial class OcclusionWindowTests(XvfbDisplay display) : IClassFixture<X
         Assert.True(moment.Success, "the tour never reported the moment\n" + run);
         (int x, int y) = (Int(moment, 2), Int(moment, 3));
 
-        // The sign's green board and white letters drawn over the bar would be bright; under the
-        // bar's dark track only a dim trace of them comes through.
+        // The sign's green board and white letters drawn over the bar would be bright; the bar's
+        // track is opaque, so only its own dark blue shows there.
         int brightest = 0;
         for (int py = y - 8; py <= y + 8; py++)
         {
@@ -58,7 +58,7 @@ public partial class OcclusionWindowTests(XvfbDisplay display) : IClassFixture<X
             }
         }
 
-        Assert.True(brightest < 110, $"a pixel of {brightest} inside the document bar where the sign stands behind it");
+        Assert.True(brightest < 60, $"a pixel of {brightest} inside the document bar where the sign stands behind it");
     }
 
     private (DesktopProcess.Result Run, PngImage Image) Take(string demo, string file)

@@ -92,7 +92,7 @@ internal sealed class OcclusionTour : Component
         Vector3 from = start + new Vector3(0f, 1f, -SouthOfDoor);
         if (!World.Physics.Raycast(from, Vector3.UnitX, out RaycastHit wall, 6f, LayerMask.Of(9)))
         {
-            Debug.LogError($"occlusion: no outer wall east of the lift (the agent is at {start})");
+            World.Log.Error($"occlusion: no outer wall east of the lift (the agent is at {start})");
             yield break;
         }
 
@@ -105,7 +105,7 @@ internal sealed class OcclusionTour : Component
             if (Time.GameTime - started > MaxSeconds)
             {
                 walk.Stop();
-                Debug.LogError($"occlusion: the agent did not reach {Spot} in {MaxSeconds} s (he is at {Agent.Position})");
+                World.Log.Error($"occlusion: the agent did not reach {Spot} in {MaxSeconds} s (he is at {Agent.Position})");
                 yield break;
             }
 
@@ -144,7 +144,7 @@ internal sealed class OcclusionTour : Component
             if (Time.GameTime - started > MaxSeconds)
             {
                 walk.Stop();
-                Debug.LogError($"occlusion: the sign never came under the bar (it is at {at}, the bar at {inside})");
+                World.Log.Error($"occlusion: the sign never came under the bar (it is at {at}, the bar at {inside})");
                 yield break;
             }
 
@@ -155,7 +155,7 @@ internal sealed class OcclusionTour : Component
 
     private void Hold(string moment)
     {
-        Debug.Log("occlusion: " + moment);
+        World.Log.Info("occlusion: " + moment);
         _reached?.Invoke();
         Time.TimeScale = 0f;
     }
