@@ -55,6 +55,10 @@ public sealed class AIHealthManager : Component
         _isDie = true;
         Enemy? body = _enemyScript.IsAlive() ? _enemyScript : null;
         body?.onDeath.Invoke();
+        if (GetComponent<EnemyAI>() is { } gunman)
+        {
+            gunman.Fall();
+        }
 
         ObjectTemplate? blood = ReferenceManager.Instance?.bloodFX;
         if (blood is not null)

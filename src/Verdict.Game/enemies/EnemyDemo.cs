@@ -112,7 +112,7 @@ public sealed class EnemyDemo : Component
     }
 
     /// <summary>The guard died: it drops its document or the evidence, and the tallies and the document bar follow.</summary>
-    private void OnDeath()
+    internal void OnDeath()
     {
         GameManager? game = GameManager.Instance;
         ObjectTemplate? drop;
