@@ -143,6 +143,11 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
         if (isPlayerVisible)
         {
             SetDestination();
+
+            // Engaging, his legs walk him straight on (or stand him still at his stop) and the
+            // turning is left to his aim: legs still turning from his wander would swing him off
+            // the player he is facing.
+            locomotion.DriveStraight(agent.IsStopped ? 0f : agent.DesiredVelocity.Length());
             return;
         }
 
@@ -252,5 +257,17 @@ public sealed class GunmanLocomotion
         _animator.SetFloat(_speedId, speed, state == s_idle ? 0f : SpeedDampTime, dt);
         _animator.SetFloat(_angularSpeedId, direction / DirectionResponseTime, inTransition || state == s_walkRun ? AngularSpeedDampTime : 0f, dt);
         _animator.SetFloat(_directionId, direction, inTransition || turning ? HoldDampTime : 0f, dt);
+    }
+
+    /// <summary>
+    /// Asks the legs for <paramref name="speed"/> m/s straight ahead, dropping any turn at once
+    /// (a held turn would spin him off what he is aiming at).
+    /// </summary>
+    public void DriveStraight(float speed)
+    {
+        bool idle = _animator.GetCurrentStateInfo(0).FullPathHash == s_idle;
+        _animator.SetFloat(_speedId, speed, idle ? 0f : SpeedDampTime, Time.DeltaTime);
+        _animator.SetFloat(_angularSpeedId, 0f);
+        _animator.SetFloat(_directionId, 0f);
     }
 }

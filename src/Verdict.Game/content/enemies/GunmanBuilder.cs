@@ -17,7 +17,7 @@ namespace Verdict.Game.content.enemies;
 /// <para>The root carries a kinematic body with his capsule on the guards' layer (the navigation
 /// agent moves him, the player's blows find him), the gun, health and the document he drops.</para>
 /// </remarks>
-internal static class GunmanBuilder
+public static class GunmanBuilder
 {
     public const string PistolTemplate = "GunmanPistol";
 
