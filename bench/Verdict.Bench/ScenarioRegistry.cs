@@ -25,6 +25,7 @@ public static class ScenarioRegistry
         new(BuildingScenario.Name, "the largest shipped building played headless: the player steered across it with the stick among its seven guards, HUD on", BuildingScenario.Run),
         new(ReloadScenario.Name, "building to building: the gameplay scene loaded again for each building of the level table", ReloadScenario.Run),
         new(GuardsScenario.Name, "50 guards as the game builds them in a 40 x 40 m building: patrolling, then chasing and shooting at the real player walking in", GuardsScenario.Run),
+        new(GuardsScenario.GunmenName, "the guards scenario with every second guard a wandering gunman (detector, root-motion legs, pistol)", GuardsScenario.RunWithGunmen),
         new(MemoryScenario.Name, "ten minutes of play in the first building: heap and resident memory growth per minute, log lines per minute", MemoryScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];

@@ -31,6 +31,9 @@ public static class GuardsScenario
 {
     public const string Name = "guards";
 
+    /// <summary>The same building with every second guard a wandering gunman.</summary>
+    public const string GunmenName = "guards-gunmen";
+
     private const int Guards = 50;
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 3000;
@@ -64,9 +67,17 @@ public static class GuardsScenario
         new(5f, 0f, 15f), new(5f, 0f, 5f), new(15f, 0f, 5f), new(15f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, -15f),
     ];
 
-    public static void Run(TextWriter output)
+    // Set for the length of one run: whether every second guard is built as a gunman.
+    private static bool s_gunmen;
+
+    public static void Run(TextWriter output) => Run(output, gunmen: false);
+
+    public static void RunWithGunmen(TextWriter output) => Run(output, gunmen: true);
+
+    private static void Run(TextWriter output, bool gunmen)
     {
         ArgumentNullException.ThrowIfNull(output);
+        s_gunmen = gunmen;
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
         SceneObject player = null!;
@@ -99,6 +110,20 @@ public static class GuardsScenario
 
         Figures.Print(output, "guards-following-player", (long)following);
         Figures.Print(output, "guards-chase-player-laps", (long)walker.Laps);
+        if (gunmen)
+        {
+            int engaged = 0;
+            var gunmenFound = new List<EnemyAI>();
+            host.World.FindObjectsOfType(gunmenFound);
+            foreach (EnemyAI g in gunmenFound)
+            {
+                engaged += g.isPlayerFollowed ? 1 : 0;
+            }
+
+            Figures.Print(output, "gunmen", (long)gunmenFound.Count);
+            Figures.Print(output, "gunmen-following-player", (long)engaged);
+        }
+
         Events(host, output, player);
     }
 
@@ -252,6 +277,12 @@ public static class GuardsScenario
 
         Vector3 ahead = route[0] - start;
         float yaw = MathF.Atan2(ahead.X, ahead.Z) * MathX.Rad2Deg;
+        if (s_gunmen && index % 2 == 1)
+        {
+            GunmanBuilder.Build(world, parent, start, yaw);
+            return;
+        }
+
         GuardBuilder.Build(world, parent, "Guard" + index, start, MathX.Euler(0f, yaw, 0f), points, type, isEvidence: index == 0);
     }
 
