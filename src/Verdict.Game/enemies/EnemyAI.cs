@@ -32,6 +32,10 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
     public bool done;
     public bool hasGun;
 
+    // Game time at which his idle at a stop ends (0: not idling). A timer rather than a scheduled
+    // call: picking the next stop then costs the frame nothing.
+    private float _idleUntil;
+
     protected override void Start()
     {
         isPlayerVisible = false;
@@ -58,6 +62,12 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
 
     protected override void Update()
     {
+        if (_idleUntil > 0f && Time.GameTime >= _idleUntil)
+        {
+            _idleUntil = 0f;
+            SetDestination();
+        }
+
         if (agent.IsActiveAndEnabled)
         {
             SetupAgentLocomotion();
@@ -155,7 +165,7 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
         {
             done = true;
             locomotion.Drive(0f, 0f);
-            Schedule(nameof(SetDestination), GameRandom.Range(MinIdle, MaxIdle));
+            _idleUntil = Time.GameTime + GameRandom.Range(MinIdle, MaxIdle);
             return;
         }
 
@@ -183,7 +193,7 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
     {
         isPlayerVisible = false;
         isPlayerFollowed = false;
-        CancelAllScheduled();
+        _idleUntil = 0f;
         if (_fireScript.IsAlive())
         {
             _fireScript.isShooting = false;
