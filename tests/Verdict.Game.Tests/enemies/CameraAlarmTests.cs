@@ -100,4 +100,28 @@ public sealed class CameraAlarmTests
         Assert.False(eye.Raised);
         Assert.Equal(EnemyState.Patrol, near.Body().state);
     }
+
+    // The turning itself belongs to AILookUpdated, whose behaviour lands with the gunmen's branch.
+    [Theory(Skip = "AILookUpdated is still a shell on this branch; run after the gunmen's behaviour is merged")]
+    [InlineData(5f, true)]
+    [InlineData(9f, false)]
+    public void The_camera_mount_turns_toward_the_agent_only_within_its_distance(float east, bool turns)
+    {
+        SceneObject mount = null!;
+        using HeadlessHost host = GuardFixture.Start(world =>
+        {
+            mount = world.CreateObject("WallCamera");
+            mount.Transform.Position = new Vector3(0f, 2f, 0f);
+            AILookUpdated look = mount.AddComponent<AILookUpdated>();
+            look.TargetTag = ["Player"];
+            look.Distance = 7f;
+            GuardFixture.Target(world, new Vector3(east, 0f, 0f));
+        });
+
+        Run(host, 4f);
+
+        Vector3 forward = mount.Transform.Forward;
+        float towardAgent = new Vector2(forward.X, forward.Z).X;
+        Assert.True(turns ? towardAgent > 0.9f : towardAgent < 0.1f, $"mount forward {forward} with the agent {east} m east");
+    }
 }
