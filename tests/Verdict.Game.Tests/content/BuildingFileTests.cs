@@ -67,6 +67,22 @@ public sealed class BuildingFileTests
         { "entranceLiftDoors not matching the map", "entranceLiftDoors: 1", "entranceLiftDoors: 2", 3, "entranceLiftDoors is 2 but the map has 1 entrance lift" },
         { "a prop crowding a door", " #....#....#\n #K", " #....#c...#\n #K", 9, "the 'c' at 7,3 crowds the door at 6,2" },
         { "a header without a map", "\nmap:", "\nthe map", 6, "expected 'key: value' or 'map:', found 'the map'" },
+        { "a gunman in a wall", "at 3,1", "at 3,1\nat 6,3 gunman", 17, "the gunman's start at 6,3 is inside a wall" },
+        { "a gunman outside", "at 3,1", "at 3,1\nat 0,0 gunman", 17, "the gunman's start at 0,0 is outside the building" },
+        { "a gunman on a route", "at 3,1", "at 3,1\nat 2,3 gunman route 3,3", 17, "a gunman wanders on his own" },
+        { "a gunman on patrol", "at 3,1", "at 3,1\nat 2,3 patrol Loop gunman", 17, "a gunman wanders on his own" },
+        { "a gunman with the evidence", "at 3,1", "at 3,1\nat 2,3 gunman evidence", 17, "a gunman cannot carry the evidence" },
+        { "a gunman on a guard", "at 3,1", "at 3,1\nat 3,1 gunman", 17, "two guards start at 3,1" },
+        { "a gunman counted as a guard", "buildingEnemies: 2", "buildingEnemies: 3", 2, "lists 2 guard(s) besides its gunmen" },
+        { "gunmen only", "at 8,1 route 8,3 evidence\nat 3,1", "at 8,1 gunman\nat 3,1 gunman", 2, "lists 0 guard(s)" },
+        { "a misspelt gunman", "at 3,1", "at 3,1 gunmen", 16, "unknown word 'gunmen'" },
+    };
+
+    public static TheoryData<string, int, int, float> GoodGunmen() => new()
+    {
+        { "at 2,3 gunman", 2, 3, 90f },
+        { "gunman at 9,4 face W", 9, 4, -90f },
+        { "at 4,1 face N gunman", 4, 1, 0f },
     };
 
     [Theory]
@@ -117,6 +133,38 @@ public sealed class BuildingFileTests
         Assert.StartsWith($"bad.building:{line}: ", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(GoodGunmen))]
+    public void A_gunman_line_takes_a_floor_cell_and_no_route_and_is_not_counted_with_the_guards(string line, int x, int y, float yaw)
+    {
+        BuildingPlan plan = BuildingFiles.Parse("gunman.building", Good.Replace("at 3,1", "at 3,1\n" + line, StringComparison.Ordinal));
+
+        Assert.Equal(2, plan.BuildingEnemies);
+        GuardPlan gunman = Assert.Single(plan.Guards, g => g.IsGunman);
+        Assert.Equal((new Cell(x, y), 17), (gunman.Start, gunman.Line));
+        Assert.Equal(yaw, gunman.Yaw, 3);
+        Assert.Empty(gunman.Route);
+        Assert.False(gunman.CarriesEvidence);
+    }
+
+    [Fact]
+    public void A_building_with_a_gunman_line_spawns_one_gunman_standing_on_his_cell()
+    {
+        BuildingPlan plan = BuildingFiles.Parse("gunman.building", Good.Replace("at 3,1", "at 3,1\nat 9,4 gunman face W", StringComparison.Ordinal));
+        using HeadlessHost host = new HeadlessHost(new SceneList().Add("Empty", _ => { })).Start(0);
+        Vector3 offset = new(5f, 0f, -3f);
+
+        SceneObject root = host.World.Instantiate(BuildingFiles.Template(host.World, "Building gunman", plan), offset, Quaternion.Identity);
+
+        var all = new List<Transform>();
+        Collect(root.Transform, all);
+        Transform gunman = Assert.Single(all, t => t.SceneObject.Name == "Gunman");
+        Vector3 cell = offset + plan.CellCentre(new Cell(9, 4));
+        Assert.True(Vector3.Distance(new Vector3(cell.X, 0f, cell.Z), new Vector3(gunman.Position.X, 0f, gunman.Position.Z)) < 0.01f, $"gunman at {gunman.Position}, cell at {cell}");
+        Assert.Equal(270f, (MathX.ToEuler(gunman.Rotation).Y + 360f) % 360f, 1);
+        Assert.Equal("Enemy", gunman.SceneObject.Tag);
+    }
+
     [Fact]
     public void The_base_of_the_bad_files_is_itself_good()
     {
@@ -158,6 +206,15 @@ public sealed class BuildingFileTests
 
         Assert.Equal([3, 4, 5, 6], table.Select(level => level.Length));
         Assert.Equal(BuildingFiles.Shipped.Order(), table.SelectMany(level => level).Order());
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), into);
+        }
     }
 
     private static Dictionary<string, string> HeaderOf(string text)

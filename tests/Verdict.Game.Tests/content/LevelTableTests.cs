@@ -111,7 +111,7 @@ public sealed class LevelTableTests
         }
 
         BuildingGuards guards = Assert.Single(root.GetComponentsInChildren<BuildingGuards>());
-        Assert.Equal(data.buildingEnemies, guards.guards.Count);
+        Assert.Equal(data.buildingEnemies, guards.guards.Count(g => !g.IsGunman));
         Assert.Single(guards.guards, g => g.IsEvidence);
         for (int i = 0; i < plan.Guards.Count; i++)
         {
@@ -120,6 +120,7 @@ public sealed class LevelTableTests
             AssertNear(plan.CellCentre(file.Start), start.start.Transform.Position, 1e-3f);
             Assert.Equal(file.Patrol, start.type);
             Assert.Equal(file.CarriesEvidence, start.IsEvidence);
+            Assert.Equal(file.IsGunman, start.IsGunman);
             Assert.Equal(file.Route.Count, start.patrol_path.Length);
             for (int p = 0; p < file.Route.Count; p++)
             {

@@ -166,7 +166,7 @@ internal static class BuildingBuilder
             points[i].Transform.Position = start.Transform.Position + (kit.Plan.CellCentre(guard.Route[i]) - kit.Plan.CellCentre(guard.Start));
         }
 
-        return new GuardStart { start = start, patrol_path = points, type = guard.Patrol, IsEvidence = guard.CarriesEvidence };
+        return new GuardStart { start = start, patrol_path = points, type = guard.Patrol, IsEvidence = guard.CarriesEvidence, IsGunman = guard.IsGunman };
     }
 
     // ---- Floor ------------------------------------------------------------------------------

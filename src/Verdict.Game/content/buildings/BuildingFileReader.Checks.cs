@@ -316,6 +316,7 @@ internal sealed partial class BuildingFileReader
             GuardPatrol patrol = GuardPatrol.Rewind;
             var route = new List<Cell>();
             bool evidence = false;
+            bool gunman = false, patrolled = false;
             for (int i = 0; i < words.Length; i++)
             {
                 switch (words[i])
@@ -327,6 +328,7 @@ internal sealed partial class BuildingFileReader
                         yaw = YawOf(ParseSide(Word(words, ++i, line, "face"), line));
                         break;
                     case "patrol":
+                        patrolled = true;
                         string kind = Word(words, ++i, line, "patrol");
                         if (!Enum.TryParse(kind, ignoreCase: false, out patrol) || !Enum.IsDefined(patrol) || int.TryParse(kind, out _))
                         {
@@ -349,8 +351,11 @@ internal sealed partial class BuildingFileReader
                     case "evidence":
                         evidence = true;
                         break;
+                    case "gunman":
+                        gunman = true;
+                        break;
                     default:
-                        throw Fail(line, $"unknown word '{words[i]}' in a guard line (at, face, patrol, route, evidence)");
+                        throw Fail(line, $"unknown word '{words[i]}' in a guard line (at, face, patrol, route, evidence, gunman)");
                 }
             }
 
@@ -359,7 +364,17 @@ internal sealed partial class BuildingFileReader
                 throw Fail(line, "a guard line needs 'at' and the guard's cell");
             }
 
-            CheckGuardCell(at, line, "the guard's start");
+            CheckGuardCell(at, line, gunman ? "the gunman's start" : "the guard's start");
+            if (gunman && (patrolled || route.Count > 0))
+            {
+                throw Fail(line, "a gunman wanders on his own: his line takes no 'patrol' or 'route'");
+            }
+
+            if (gunman && evidence)
+            {
+                throw Fail(line, "a gunman cannot carry the evidence: give it to a guard");
+            }
+
             foreach (Cell point in route)
             {
                 CheckGuardCell(point, line, $"patrol point {point}");
@@ -378,7 +393,7 @@ internal sealed partial class BuildingFileReader
             // Unless told, a guard starts looking at the first point of its route, or east.
             Cell look = route.Find(p => p != at);
             float facing = yaw ?? (route.Exists(p => p != at) ? YawTowards(at, look) : 90f);
-            guards.Add(new GuardPlan(at, facing, patrol, route, evidence, line));
+            guards.Add(new GuardPlan(at, facing, patrol, route, evidence, line, gunman));
         }
 
         return guards;
@@ -536,12 +551,14 @@ internal sealed partial class BuildingFileReader
             throw Fail(_header["exitLiftDoors"].Line, $"exitLiftDoors is {plan.ExitLiftDoors} but the map has {exits} exit lift(s)");
         }
 
-        if (plan.Guards.Count != plan.BuildingEnemies)
+        // Gunmen are not counted: the guards alone carry the documents the count shares out.
+        int guards = plan.Guards.Count(g => !g.IsGunman);
+        if (guards != plan.BuildingEnemies)
         {
-            throw Fail(_header["buildingEnemies"].Line, $"buildingEnemies is {plan.BuildingEnemies} but the guards section lists {plan.Guards.Count} guard(s)");
+            throw Fail(_header["buildingEnemies"].Line, $"buildingEnemies is {plan.BuildingEnemies} but the guards section lists {guards} guard(s) besides its gunmen");
         }
 
-        if (plan.Guards.Count == 0)
+        if (guards == 0)
         {
             throw Fail(_guardsLine == 0 ? _mapLine : _guardsLine, "the building has no guards: one of them must carry the evidence");
         }
@@ -582,7 +599,7 @@ internal sealed partial class BuildingFileReader
             }
         }
 
-        foreach (GuardPlan guard in plan.Guards.Where(g => g.Patrol != GuardPatrol.FacingOnly))
+        foreach (GuardPlan guard in plan.Guards.Where(g => g.Patrol != GuardPatrol.FacingOnly && !g.IsGunman))
         {
             List<Cell> walk = Flood(guard.Start, c => Legend.IsGuardFloor(At(c)) && !_blocked.Contains(c));
             foreach (Cell point in guard.Route)

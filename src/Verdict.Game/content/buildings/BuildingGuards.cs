@@ -29,4 +29,7 @@ public sealed class GuardStart
 
     /// <summary>This guard drops the building's evidence instead of a document.</summary>
     public bool IsEvidence;
+
+    /// <summary>A wandering gunman stands here instead of a patrolling guard.</summary>
+    public bool IsGunman;
 }

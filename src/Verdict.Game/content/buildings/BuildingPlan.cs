@@ -61,8 +61,8 @@ public enum GuardPatrol
 /// <summary>An entrance or exit lift: its cell in the outer wall, its number and the side its cabin stands on.</summary>
 public sealed record LiftPlan(bool IsEntrance, int Number, Cell Cell, Side Outward, int Line);
 
-/// <summary>A guard start from the guards section of a building file.</summary>
-public sealed record GuardPlan(Cell Start, float Yaw, GuardPatrol Patrol, IReadOnlyList<Cell> Route, bool CarriesEvidence, int Line);
+/// <summary>A guard start from the guards section of a building file; a gunman (<paramref name="IsGunman"/>) wanders from it with no route.</summary>
+public sealed record GuardPlan(Cell Start, float Yaw, GuardPatrol Patrol, IReadOnlyList<Cell> Route, bool CarriesEvidence, int Line, bool IsGunman = false);
 
 /// <summary>The kinds of thing the objects section of a building file places.</summary>
 public enum PlacedKind
@@ -161,7 +161,7 @@ public sealed class BuildingPlan
     /// <summary>The building's name from the header.</summary>
     public string Name { get; }
 
-    /// <summary>The header's "buildingEnemies": the number of guards (equal to the guards listed).</summary>
+    /// <summary>The header's "buildingEnemies": the number of guards (equal to the guards listed, gunmen aside).</summary>
     public int BuildingEnemies { get; }
 
     /// <summary>The header's "entranceLiftDoors": the number of entrance lifts, 1 or 2.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.content.enemies;
+using Verdict.Game.enemies;
 using Verdict.Game.pickups;
 using Verdict.Game.world;
 using static Verdict.Game.content.buildings.BuildingBuilder;
@@ -176,10 +178,37 @@ internal static class Fixtures
         head.Transform.LocalRotation = MathX.Euler(25f, -50f, 0f);
         kit.Moving("Body", head.Transform, new Vector3(0f, 0f, 0.14f), new Vector3(0.15f, 0.13f, 0.3f), SteelLight);
         kit.Moving("Hood", head.Transform, new Vector3(0f, 0.08f, 0.16f), new Vector3(0.18f, 0.03f, 0.34f), Dark);
-        kit.Moving("Lens", head.Transform, new Vector3(0f, 0f, 0.3f), new Vector3(0.09f, 0.09f, 0.03f), Dark);
+        SceneObject lens = kit.Moving("Lens", head.Transform, new Vector3(0f, 0f, 0.3f), new Vector3(0.09f, 0.09f, 0.03f), Dark);
         SceneObject led = kit.Moving("Led", head.Transform, new Vector3(0.05f, -0.04f, 0.3f), new Vector3(0.025f, 0.025f, 0.02f), Color.White);
         led.GetComponent<MeshRenderer>()!.SharedMaterial = kit.Materials.CameraLed;
         Turning(head, rotateAixs.y, rotateType.pingpong, new Vector3(25f, 50f, 0f), 3.2f);
+        Watching(kit, mount, lens, head);
+    }
+
+    /// <summary>How far a wall camera sees and turns after the agent, metres.</summary>
+    public const float CameraRange = 7f;
+
+    /// <summary>
+    /// The camera as a watcher: the mount turns toward the agent when he comes within
+    /// <see cref="CameraRange"/>, and the lens, sweeping on its head, raises the guards nearby
+    /// (a noise at the camera) once each time it catches him, its lens and body turning red.
+    /// </summary>
+    private static void Watching(Kit kit, SceneObject mount, SceneObject lens, SceneObject head)
+    {
+        AILookUpdated look = mount.AddComponent<AILookUpdated>();
+        look.TargetTag = ["Player"];
+        look.Distance = CameraRange;
+
+        NoiseSource noise = mount.AddComponent<NoiseSource>();
+        noise.alert_range = EnemyTemplates.NoiseRange;
+        noise.noise_fx = EnemyTemplates.Of(kit.World).Noise;
+
+        CameraAlarm eye = mount.AddComponent<CameraAlarm>();
+        eye.lens = lens.Transform;
+        eye.alarm = noise;
+        eye.range = CameraRange;
+        eye.alarm_material = kit.Materials.CameraLed;
+        eye.glow = [lens.GetComponent<MeshRenderer>()!, head.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!];
     }
 
     /// <summary>

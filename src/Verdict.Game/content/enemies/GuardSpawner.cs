@@ -21,6 +21,12 @@ internal static class GuardSpawner
         {
             GuardStart start = starts.guards[i];
             Transform marker = start.start.Transform;
+            if (start.IsGunman)
+            {
+                GunmanBuilder.Build(world, guardsParent, marker.Position, MathX.ToEuler(marker.Rotation).Y);
+                continue;
+            }
+
             GuardBuilder.Build(world, guardsParent, "Guard" + i, marker.Position, marker.Rotation, [.. start.patrol_path], PatrolOf(start.type), start.IsEvidence);
         }
 
