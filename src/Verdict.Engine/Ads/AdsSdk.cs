@@ -82,9 +82,32 @@ public interface IRewardedAd
     void Destroy();
 }
 
+/// <summary>
+/// Outcomes a tester can force on the ads service, so every path of the game can be tried: set
+/// from the command line or the debug panel, read by the provider at each load and show.
+/// </summary>
+public sealed class AdFailureSettings
+{
+    private volatile bool _noFill;
+    private volatile bool _failToShow;
+    private volatile bool _closeEarly;
+
+    /// <summary>Every load fails with "No fill".</summary>
+    public bool NoFill { get => _noFill; set => _noFill = value; }
+
+    /// <summary>Every show of a loaded ad fails (a rewarded ad reports failed-to-show; an interstitial closes at once).</summary>
+    public bool FailToShow { get => _failToShow; set => _failToShow = value; }
+
+    /// <summary>The viewer closes each ad before its countdown ends: a rewarded ad pays nothing.</summary>
+    public bool CloseEarly { get => _closeEarly; set => _closeEarly = value; }
+}
+
 /// <summary>The ads service the game reaches through <see cref="World.Ads"/>.</summary>
 public interface IAdsSdk
 {
+    /// <summary>The outcomes forced for testing; all off in normal play.</summary>
+    AdFailureSettings Failures { get; }
+
     /// <summary>The provider's own published unit id for test interstitials.</summary>
     string TestInterstitialUnitId { get; }
 
