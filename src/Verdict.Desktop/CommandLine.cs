@@ -57,6 +57,15 @@ internal sealed record LaunchOptions
     /// files of the same name (<c>--buildings DIR</c>), or null to play the shipped ones.
     /// </summary>
     public string? BuildingsFolder { get; init; }
+
+    /// <summary>Every ad fails to load with "No fill" (<c>--ads-no-fill</c>, for testers).</summary>
+    public bool AdsNoFill { get; init; }
+
+    /// <summary>Every loaded ad fails to show (<c>--ads-fail-show</c>, for testers).</summary>
+    public bool AdsFailShow { get; init; }
+
+    /// <summary>The viewer closes every ad before its countdown ends (<c>--ads-close-early</c>, for testers).</summary>
+    public bool AdsCloseEarly { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
@@ -94,6 +103,10 @@ internal static class CommandLine
                                  level L has L+3 buildings): writes that progress to the store, then plays
           --buildings DIR        play the building files (NAME.building) and levels.table found in DIR
                                  in place of the shipped ones of the same name; all are checked at start
+          --ads-no-fill          for testers: no ad ever loads ("No fill")
+          --ads-fail-show        for testers: every ad fails to show
+          --ads-close-early      for testers: every ad is closed before its countdown ends, so
+                                 a rewarded ad pays nothing (F3 in play toggles all three)
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
                                  screens (every game screen in turn; screens:NAME stays on one),
                                  building:L-B (building B of level L seen from above), or guards:SHOT
@@ -224,6 +237,15 @@ internal static class CommandLine
                     break;
                 case "--help":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--ads-no-fill":
+                    options = options with { AdsNoFill = true };
+                    break;
+                case "--ads-fail-show":
+                    options = options with { AdsFailShow = true };
+                    break;
+                case "--ads-close-early":
+                    options = options with { AdsCloseEarly = true };
                     break;
                 case "--demo":
                     if (!Demos.DemoScenes.Exists(value))

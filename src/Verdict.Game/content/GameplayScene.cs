@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.ads_analytics;
+using Verdict.Game.content.ads;
 using Verdict.Game.content.buildings;
 using Verdict.Game.content.courtroom;
 using Verdict.Game.content.enemies;
@@ -64,6 +65,7 @@ internal static class GameplayScene
         // The fade shown when a building is left clears itself after two seconds.
         refs.FadingObject.AddComponent<FadingHandler>();
         CourtroomBuilder.Build(world, refs);
+        AdsDebugPanelBuilder.Build(world);
     }
 
     private static void BuildPlayer(World world, ReferenceManager refs) => PlayerBuilder.Build(world, refs);
