@@ -13,7 +13,7 @@ internal sealed class HouseAdOverlay
 {
     internal const string CanvasName = "HouseAd";
 
-    private static readonly Vector2 CardSize = new(820f, 600f);
+    private static readonly Vector2 CardSize = new(820f, 560f);
 
     private readonly World _world;
     private readonly Action _requestClose;
@@ -146,7 +146,7 @@ internal sealed class HouseAdOverlay
         _world.KeepAcrossLoads(canvas.SceneObject);
 
         // The backdrop takes every press, so nothing of the game below can be touched.
-        Image backdrop = AddImage(canvas, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 0.97f));
+        Image backdrop = AddImage(canvas, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 0.94f));
         backdrop.RectTransform.Stretch();
 
         Image card = AddImage(canvas, "Card", new Color(0.93f, 0.91f, 0.86f));
@@ -155,12 +155,12 @@ internal sealed class HouseAdOverlay
         _picture = AddImage(card, "Picture", Color.White);
         _picture.PreserveAspect = true;
         _picture.RaycastTarget = false;
-        _picture.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(740f, 330f));
+        _picture.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(740f, 270f));
 
         _headline = AddText(card, "Headline", 44f, new Color(0.12f, 0.12f, 0.16f));
-        _headline.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(760f, 60f));
+        _headline.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(760f, 60f));
         _line = AddText(card, "Line", 26f, new Color(0.3f, 0.3f, 0.36f));
-        _line.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 436f), new Vector2(760f, 40f));
+        _line.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(760f, 40f));
 
         Text tag = AddText(canvas, "AdTag", 22f, new Color(1f, 0.85f, 0.35f));
         tag.Value = "AD";
@@ -174,7 +174,7 @@ internal sealed class HouseAdOverlay
         _skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-24f, 18f), new Vector2(52f, 52f));
 
         _close = AddButton(card, "Close", "Close", new Color(0.18f, 0.66f, 0.31f), 34f).SceneObject;
-        _close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(300f, 76f));
+        _close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(300f, 76f));
 
         _canvas = canvas;
     }
