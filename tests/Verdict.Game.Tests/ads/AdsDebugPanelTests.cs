@@ -133,4 +133,23 @@ public sealed class AdsDebugPanelTests
             }
         }
     }
+
+    [Fact]
+    public void Frames_allocate_nothing_with_the_ads_installed_nor_while_an_ad_counts_down()
+    {
+        using HeadlessHost host = Gameplay(withAds: true);
+        HouseAds ads = host.HouseAds!;
+        host.RunSeconds(3f);
+        Assert.True(Allocations.QuietStretches(4, () => host.RunSeconds(0.25f)) >= 3);
+
+        IRewardedAd ad = ads.CreateRewarded(HouseAds.RewardedTestUnitId);
+        ad.LoadAd(AdRequest.Default());
+        Assert.True(ads.WaitForCallbacks());
+        ad.Show();
+        host.RunSeconds(0.5f);
+
+        // Stretches across the countdown's whole seconds, so a new label is shown in each.
+        Assert.True(Allocations.QuietStretches(4, () => host.RunSeconds(1f)) >= 3);
+        Assert.NotNull(ads.ShownCanvas);
+    }
 }
