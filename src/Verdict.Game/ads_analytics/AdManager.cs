@@ -14,9 +14,6 @@ namespace Verdict.Game.ads_analytics;
 /// </summary>
 public sealed class AdManager : Singleton<AdManager>
 {
-    /// <summary>The provider's message when the game runs without an ads provider.</summary>
-    public const string NoProviderMessage = "No fill (no ads provider)";
-
     // Kept by the class for every start-up: the provider only has to be able to tell it is ready.
     private static Action? s_initializationComplete;
 
@@ -71,11 +68,11 @@ public sealed class AdManager : Singleton<AdManager>
     /// <summary>Creates and loads a new interstitial; the slot takes it.</summary>
     public void LoadAd()
     {
+        // Without an ads provider nothing ever fills: the slot stays empty and every show does nothing.
         IAdsSdk? sdk = World.Ads;
         if (sdk is null)
         {
             interstitial = null;
-            HandleOnAdFailedToLoad(this, new AdErrorEventArgs(NoProviderMessage));
             return;
         }
 
@@ -112,7 +109,6 @@ public sealed class AdManager : Singleton<AdManager>
         if (sdk is null)
         {
             rewardedAd = null;
-            HandleRewardedAdFailedToLoad(this, new AdErrorEventArgs(NoProviderMessage));
             return;
         }
 

@@ -33,7 +33,7 @@ public sealed class AdManager_Demo : Component
         }
 
         ads.ShowRewardedAd();
-        if (ads.RewardedAdShown)
+        if (ads.RewardedAdShown && IsActiveAndEnabled)
         {
             StartSequence(WaitForCompleteAd());
         }

@@ -4,6 +4,7 @@ using Verdict.Engine.Prefs;
 using Verdict.Game.ads_analytics;
 using Verdict.Game.content;
 using Verdict.Game.flow;
+using static Verdict.Game.Tests.ads_analytics.AdsFixture;
 using static Verdict.Game.Tests.flow.FlowFixture;
 
 namespace Verdict.Game.Tests.ads_analytics;
@@ -18,21 +19,6 @@ public sealed class AdManagerTests
         ("TotalEvidences", 0),
         ("GemsCollected", 1000));
 
-    /// <summary>The gameplay scene with both ads loaded.</summary>
-    private static HeadlessHost Loaded(ScriptedAds ads, MemoryPreferenceStore? prefs = null, GameOptions? options = null, Action<GameManager>? beforeStart = null)
-    {
-        HeadlessHost host = Gameplay(prefs ?? Playing(), beforeStart, ads: ads, options: options);
-        host.RunFrame();
-        return host;
-    }
-
-    private static AdManager Ads => AdManager.Instance!;
-
-    // The manager's own ads (the scene's second ad controller loads a pair of its own on the same provider).
-    private static ScriptedInterstitial Interstitial() => (ScriptedInterstitial)Ads.interstitial!;
-
-    private static ScriptedRewarded Rewarded() => (ScriptedRewarded)Ads.rewardedAd!;
-
     [Theory]
     [InlineData("plays through", 500, 0)]
     [InlineData("closed early", 0, 0)]
@@ -42,7 +28,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         ads.Failures.NoFill = outcome == "no fill";
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         ads.Failures.CloseEarly = outcome == "closed early";
         ads.Failures.FailToShow = outcome == "fails to show";
 
@@ -63,7 +49,7 @@ public sealed class AdManagerTests
     public void The_reward_arrives_while_the_ad_still_stops_the_game_and_every_gem_text_shows_the_balance()
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         float scaleAtReward = -1f;
         Ads.RewardedAddComplete!.Add(() => scaleAtReward = host.World.Clock.TimeScale);
 
@@ -84,7 +70,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         ads.Failures.NoFill = !earlierCloseEarly;
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         ads.Failures.CloseEarly = earlierCloseEarly;
         for (int i = 0; i < 3; i++)
         {
@@ -134,7 +120,7 @@ public sealed class AdManagerTests
     public void Callbacks_raised_from_several_threads_at_once_run_on_the_game_thread_in_delivery_order()
     {
         var ads = new ScriptedAds { AnswerLoads = false };
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         var rewarded = new ScriptedRewarded[8];
         for (int i = 0; i < rewarded.Length; i++)
         {
@@ -196,7 +182,7 @@ public sealed class AdManagerTests
     public void The_provider_raises_on_worker_threads_and_the_handlers_wait_for_the_next_frame()
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         int ranOn = 0;
         Ads.RewardedAddComplete!.Add(() => ranOn = Environment.CurrentManagedThreadId);
 
@@ -212,7 +198,7 @@ public sealed class AdManagerTests
     public void An_event_runs_its_listeners_once_and_one_that_did_not_fire_keeps_them()
     {
         var ads = new ScriptedAds { AnswerLoads = false };
-        using HeadlessHost host = Loaded(ads);
+        using HeadlessHost host = Loaded(ads, Playing());
         int first = 0;
         int second = 0;
         int shown = 0;
@@ -270,6 +256,7 @@ public sealed class AdManagerTests
         Assert.Equal(1000, host.World.Preferences.GetInt(GameManager.GemsCollected));
         Assert.Equal(1f, host.World.Clock.TimeScale);
         Assert.Equal(0, Ads.RewardedAddComplete!.Count);
-        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: " + AdManager.NoProviderMessage, host.LogSink.Infos);
+        Assert.Null(Ads.rewardedAd);
+        Assert.Null(Ads.interstitial);
     }
 }

@@ -15,6 +15,9 @@ public static class AdDemoPanelBuilder
     /// <summary>The panel's scene object name, which the debug panel looks up.</summary>
     public const string PanelName = "AdDemoPanel";
 
+    /// <summary>The canvas holding the panel; it stays active, so the hidden panel is found through it.</summary>
+    public const string CanvasName = "AdDemoCanvas";
+
     public const string RewardedNote = "Reward earned!";
 
     /// <summary>Above the screens, so the panel can be tried over any of them.</summary>
@@ -31,7 +34,7 @@ public static class AdDemoPanelBuilder
     public static AdManager_Demo Build(World world)
     {
         GamePictures pictures = GamePictures.Shared;
-        Canvas canvas = ScreenCanvas(world, "AdDemoCanvas", CanvasOrder);
+        Canvas canvas = ScreenCanvas(world, CanvasName, CanvasOrder);
         RectTransform screen = ScreenRoot(world, PanelName, canvas);
         RectTransform card = DialogCard(world, screen, CardSize, pictures.BlueButton, "Ad test", out _, out Button close);
         AdManager_Demo demo = screen.SceneObject.AddComponent<AdManager_Demo>();
@@ -56,6 +59,9 @@ public static class AdDemoPanelBuilder
         panel.SetActive(false);
         return demo;
     }
+
+    /// <summary>The panel of the loaded gameplay scene, shown or hidden; null in other scenes.</summary>
+    public static SceneObject? Find(World world) => world.Find(CanvasName)?.Transform.Find(PanelName)?.SceneObject;
 
     private static SceneObject DemoButton(World world, RectTransform card, string name, Sprite face, string caption, float x, int row, AdManager_Demo demo, string operation)
     {
