@@ -13,12 +13,7 @@ namespace Verdict.Game.Tests.ads_analytics;
 public sealed class AdHooksTests
 {
     // A lost mission: two buildings done, one evidence found.
-    private static MemoryPreferenceStore Lost() => Store(
-        ("FirstTimeGameLoad", 1),
-        ("currentLevelNumber", 0),
-        ("currentLevelSubtasks", 2),
-        ("TotalEvidences", 1),
-        ("GemsCollected", 1000));
+    private static MemoryPreferenceStore Lost => Playing(2, 1);
 
     [Fact]
     public void From_a_fresh_store_the_every_second_interstitial_shows_no_ad_then_an_ad_then_none()
@@ -64,7 +59,7 @@ public sealed class AdHooksTests
         (int, int, int, float, string) After(bool throughAd, out ScriptedAds ads)
         {
             ads = new ScriptedAds();
-            MemoryPreferenceStore prefs = Lost();
+            MemoryPreferenceStore prefs = Lost;
             using HeadlessHost host = Loaded(ads, prefs);
             if (throughAd)
             {
@@ -99,7 +94,7 @@ public sealed class AdHooksTests
     public void The_second_controller_reports_success_only_for_an_ad_that_paid(string outcome, int successes, int failures)
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads, Lost());
+        using HeadlessHost host = Loaded(ads, Lost);
         AdManager_Intersititial second = AdManager_Intersititial.Instance!;
         int succeeded = 0;
         int failed = 0;
@@ -118,7 +113,7 @@ public sealed class AdHooksTests
     public void The_second_controller_loads_again_after_any_rewarded_show_and_hears_a_failed_load()
     {
         var ads = new ScriptedAds { AnswerLoads = false };
-        using HeadlessHost host = Loaded(ads, Lost());
+        using HeadlessHost host = Loaded(ads, Lost);
         AdManager_Intersititial second = AdManager_Intersititial.Instance!;
         IRewardedAd? before = second.rewardedAd;
 
@@ -137,7 +132,7 @@ public sealed class AdHooksTests
     public void The_second_controller_survives_a_scene_load_and_its_duplicate_goes()
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads, Lost());
+        using HeadlessHost host = Loaded(ads, Lost);
         AdManager_Intersititial first = AdManager_Intersititial.Instance!;
 
         Manager.ContinueGame();
@@ -153,7 +148,7 @@ public sealed class AdHooksTests
     public void The_ad_test_panel_shows_its_reward_note_only_after_the_ad_it_showed_has_paid()
     {
         var ads = new ScriptedAds { HoldShows = true };
-        using HeadlessHost host = Loaded(ads, Lost());
+        using HeadlessHost host = Loaded(ads, Lost);
         SceneObject panel = AdDemoPanelBuilder.Find(host.World)!;
         Assert.False(panel.ActiveSelf);
         AdManager_Demo demo = panel.GetComponent<AdManager_Demo>()!;

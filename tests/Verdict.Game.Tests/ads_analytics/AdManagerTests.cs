@@ -12,12 +12,6 @@ namespace Verdict.Game.Tests.ads_analytics;
 /// <summary>The ad manager of the gameplay scene on a scripted provider: outcomes, payments, the time stop and the thread hand-over.</summary>
 public sealed class AdManagerTests
 {
-    private static MemoryPreferenceStore Playing() => Store(
-        ("FirstTimeGameLoad", 1),
-        ("currentLevelNumber", 0),
-        ("currentLevelSubtasks", 1),
-        ("TotalEvidences", 0),
-        ("GemsCollected", 1000));
 
     [Theory]
     [InlineData("plays through", 500, 0)]
@@ -28,7 +22,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         ads.Failures.NoFill = outcome == "no fill";
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         ads.Failures.CloseEarly = outcome == "closed early";
         ads.Failures.FailToShow = outcome == "fails to show";
 
@@ -49,7 +43,7 @@ public sealed class AdManagerTests
     public void The_reward_arrives_while_the_ad_still_stops_the_game_and_every_gem_text_shows_the_balance()
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         float scaleAtReward = -1f;
         Ads.RewardedAddComplete!.Add(() => scaleAtReward = host.World.Clock.TimeScale);
 
@@ -70,7 +64,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         ads.Failures.NoFill = !earlierCloseEarly;
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         ads.Failures.CloseEarly = earlierCloseEarly;
         for (int i = 0; i < 3; i++)
         {
@@ -98,7 +92,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         ads.Failures.NoFill = true;
-        MemoryPreferenceStore prefs = Playing();
+        MemoryPreferenceStore prefs = Playing(1, 0);
         using HeadlessHost host = Loaded(ads, prefs);
         int counter = prefs.GetInt(GameManager.RvBtnCounter);
         Manager.ShowRewardedAdd();
@@ -120,7 +114,7 @@ public sealed class AdManagerTests
     public void Callbacks_raised_from_several_threads_at_once_run_on_the_game_thread_in_delivery_order()
     {
         var ads = new ScriptedAds { AnswerLoads = false };
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         var rewarded = new ScriptedRewarded[8];
         for (int i = 0; i < rewarded.Length; i++)
         {
@@ -182,7 +176,7 @@ public sealed class AdManagerTests
     public void The_provider_raises_on_worker_threads_and_the_handlers_wait_for_the_next_frame()
     {
         var ads = new ScriptedAds();
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         int ranOn = 0;
         Ads.RewardedAddComplete!.Add(() => ranOn = Environment.CurrentManagedThreadId);
 
@@ -198,7 +192,7 @@ public sealed class AdManagerTests
     public void An_event_runs_its_listeners_once_and_one_that_did_not_fire_keeps_them()
     {
         var ads = new ScriptedAds { AnswerLoads = false };
-        using HeadlessHost host = Loaded(ads, Playing());
+        using HeadlessHost host = Loaded(ads, Playing(1, 0));
         int first = 0;
         int second = 0;
         int shown = 0;
@@ -237,7 +231,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAds();
         GameOptions options = configured ? new GameOptions { InterstitialAdUnitId = "house-inter-7", RewardedAdUnitId = "house-video-7" } : new GameOptions();
-        using HeadlessHost host = Gameplay(Playing(), _ => AdManager.Instance!.isTesting = testing, ads: ads, options: options);
+        using HeadlessHost host = Gameplay(Playing(1, 0), _ => AdManager.Instance!.isTesting = testing, ads: ads, options: options);
 
         Assert.Equal(interstitialUnit, Interstitial().UnitId);
         Assert.Equal(rewardedUnit, Rewarded().UnitId);
@@ -246,7 +240,7 @@ public sealed class AdManagerTests
     [Fact]
     public void Without_a_provider_nothing_fills_and_nothing_is_paid()
     {
-        using HeadlessHost host = Gameplay(Playing());
+        using HeadlessHost host = Gameplay(Playing(1, 0));
         host.RunFrame();
 
         Manager.AddReward(500);

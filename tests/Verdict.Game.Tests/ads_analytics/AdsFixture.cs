@@ -10,6 +10,14 @@ namespace Verdict.Game.Tests.ads_analytics;
 /// <summary>The gameplay scene on a scripted ads provider, and the manager's own ads.</summary>
 internal static class AdsFixture
 {
+    /// <summary>A store in the first level's play: <paramref name="subtasks"/> buildings done, <paramref name="evidences"/> evidence found, 1000 gems.</summary>
+    public static MemoryPreferenceStore Playing(int subtasks, int evidences) => Store(
+        ("FirstTimeGameLoad", 1),
+        ("currentLevelNumber", 0),
+        ("currentLevelSubtasks", subtasks),
+        ("TotalEvidences", evidences),
+        ("GemsCollected", 1000));
+
     /// <summary>The gameplay scene with the manager's first pair of ads answered.</summary>
     public static HeadlessHost Loaded(ScriptedAds ads, MemoryPreferenceStore prefs, GameOptions? options = null, Action<GameManager>? beforeStart = null)
     {

@@ -23,13 +23,13 @@ public static class AdDemoPanelBuilder
     /// <summary>Above the screens, so the panel can be tried over any of them.</summary>
     public const int CanvasOrder = GameplayHud.ScreensOrder + 5;
 
-    // The card: a heading banner, two rows of two buttons, the reward note under them.
-    private static readonly Vector2 CardSize = new(1000f, 700f);
+    // The card: a heading banner, two columns of two buttons clear of the close button, the reward note under them.
+    private static readonly Vector2 CardSize = new(1000f, 720f);
     private static readonly Vector2 ButtonSize = new(420f, 120f);
     private const float ColumnOffset = 230f;
-    private const float FirstRowTop = 140f;
+    private const float FirstRowTop = 200f;
     private const float RowPitch = 160f;
-    private const float NoteTop = 470f;
+    private const float NoteTop = 560f;
 
     public static AdManager_Demo Build(World world)
     {
