@@ -59,7 +59,8 @@ public sealed class AdManager : Singleton<AdManager>
 
     protected override void Start()
     {
-        s_initializationComplete ??= static () => { };
+        // Created once for the class, even when game threads of several worlds start together.
+        Interlocked.CompareExchange(ref s_initializationComplete, static () => { }, null);
         World.Ads?.Initialize(s_initializationComplete);
         LoadAd();
         LoadRewardedAd();
@@ -136,7 +137,6 @@ public sealed class AdManager : Singleton<AdManager>
 
         RewardedAdEnded = false;
         RewardedAdEarned = false;
-        isPlayerWatchCompleteAd = false;
         StopTime();
         _coveringRewarded = ad;
         ad!.Show();

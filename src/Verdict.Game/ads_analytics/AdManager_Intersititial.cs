@@ -77,7 +77,7 @@ public sealed class AdManager_Intersititial : Component
         }
 
         ApplyTestIds();
-        s_initializationComplete ??= static () => { };
+        Interlocked.CompareExchange(ref s_initializationComplete, static () => { }, null);
         World.Ads?.Initialize(s_initializationComplete);
         LoadInterstitialAd();
         LoadRewardedAd();

@@ -87,6 +87,30 @@ public sealed class AdHooksTests
         Assert.Equal(2, provider.InitializeCallbacks.Count(c => ReferenceEquals(c, AdManager.InitializationComplete)));
     }
 
+    [Fact]
+    public void A_continue_paid_while_the_ad_is_still_up_runs_the_new_scene_once_the_ad_closes()
+    {
+        var ads = new ScriptedAds { HoldShows = true };
+        using HeadlessHost host = Loaded(ads, Lost);
+        ScriptedRewarded shown = Rewarded(); // the show loads the next ad into the slot at once
+        AdManager before = Ads;
+        Manager.AddReward(0);
+        shown.Earn();
+        host.RunFrames(3);
+        Assert.NotSame(before, AdManager.Instance); // the scene was loaded again under the ad
+        Assert.Equal(0f, host.World.Clock.TimeScale);
+
+        // The manager that showed the ad went with the old scene; its close still ends the stop.
+        host.RunFrames(2);
+        Assert.Equal(0f, host.World.Clock.TimeScale);
+        shown.Close();
+        host.RunFrame();
+
+        Assert.Equal(1f, host.World.Clock.TimeScale);
+        Assert.Equal((1, 1), (host.World.Preferences.GetInt(GameManager.CurrentLevelSubtasks), host.World.Preferences.GetInt(GameManager.TotalEvidences)));
+        Assert.False(AdManager.Instance!.AdOnScreen);
+    }
+
     [Theory]
     [InlineData("plays through", 1, 0)]
     [InlineData("closed early", 0, 0)]

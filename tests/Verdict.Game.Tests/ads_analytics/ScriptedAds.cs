@@ -205,17 +205,19 @@ internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : IR
     /// <summary>Ends the ad on screen: closed early when the failure settings say so, otherwise paid, then closed.</summary>
     public void Finish()
     {
-        bool early = provider.Failures.CloseEarly;
-        provider.OnWorker(() =>
+        if (!provider.Failures.CloseEarly)
         {
-            if (!early)
-            {
-                OnUserEarnedReward?.Invoke(this, new AdReward("gems", 10));
-            }
+            Earn();
+        }
 
-            OnAdClosed?.Invoke(this, EventArgs.Empty);
-        });
+        Close();
     }
+
+    /// <summary>The countdown of the ad on screen has ended: the reward is reported, the ad stays up.</summary>
+    public void Earn() => provider.OnWorker(() => OnUserEarnedReward?.Invoke(this, new AdReward("gems", 10)));
+
+    /// <summary>The viewer closes the ad.</summary>
+    public void Close() => provider.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
 
     public void Destroy() => _loaded = false;
 
