@@ -4,6 +4,7 @@ using Verdict.Engine.Prefs;
 using Verdict.Game.ads_analytics;
 using Verdict.Game.content;
 using Verdict.Game.content.ads;
+using Verdict.Game.content.hud;
 
 namespace Verdict.Game.Tests.ads;
 
@@ -67,10 +68,8 @@ public sealed class AdsDebugPanelTests
     {
         using HeadlessHost host = Gameplay(withAds: true);
         AdsDebugPanel panel = Panel(host);
-        SceneObject holder = host.World.CreateObject("DemoHolder");
-        SceneObject demo = host.World.CreateObject(AdsDebugPanel.AdDemoPanelName, holder.Transform);
-        demo.SetActive(false);
-        holder.SetActive(false);
+        SceneObject demo = AdDemoPanelBuilder.Find(host.World)!;
+        Assert.False(demo.ActiveInHierarchy);
 
         PressF3(host);
         Click(host, panel.demoButton);
@@ -90,8 +89,6 @@ public sealed class AdsDebugPanelTests
 
         Assert.All(panel.switches, s => Assert.False(s.Interactable));
         Assert.Equal("No ads service in this run", panel.status.Value);
-        Click(host, panel.demoButton);
-        Assert.Equal("This scene has no ad demo panel", panel.status.Value);
     }
 
     [Fact]
