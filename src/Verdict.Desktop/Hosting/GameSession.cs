@@ -47,6 +47,7 @@ internal static class GameSession
         FileLogSink? fileLog = null;
         IPreferenceStore? prefs = null;
         World? world = null;
+        LocalAnalytics? analytics = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
@@ -87,6 +88,13 @@ internal static class GameSession
             // The guards tour plays the same fight every time unless a seed is asked for.
             int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };
+            // Demos leave the analytics log alone, as they leave the progress.
+            if (folder is not null && options.Demo is null)
+            {
+                analytics = new LocalAnalytics(folder, log);
+                world.Analytics = analytics;
+            }
+
             return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }
         catch (Exception ex)
@@ -97,6 +105,7 @@ internal static class GameSession
         finally
         {
             world?.Dispose();
+            analytics?.Dispose();
             (prefs as IDisposable)?.Dispose();
             if (fileLog is not null)
             {
