@@ -136,7 +136,14 @@ public sealed class Analytics_Mediator : Component
         }
     }
 
-    protected override void Start() => InitializeVantix();
+    protected override void Start()
+    {
+        // A duplicate is only gone at the end of its frame; it starts nothing meanwhile.
+        if (!destroying)
+        {
+            InitializeVantix();
+        }
+    }
 
     public void LevelStart_Event(int Chapter_ID, int Level_ID)
     {
