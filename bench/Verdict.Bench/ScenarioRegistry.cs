@@ -26,6 +26,7 @@ public static class ScenarioRegistry
         new(ReloadScenario.Name, "building to building: the gameplay scene loaded again for each building of the level table", ReloadScenario.Run),
         new(GuardsScenario.Name, "50 guards as the game builds them in a 40 x 40 m building: patrolling, then chasing and shooting at the real player walking in", GuardsScenario.Run),
         new(MemoryScenario.Name, "ten minutes of play in the first building: heap and resident memory growth per minute, log lines per minute", MemoryScenario.Run),
+        new(AnalyticsScenario.Name, "the analytics log: 2,000 events appended and flushed one by one, cost and allocation per event", AnalyticsScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 

@@ -46,6 +46,9 @@ internal sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the analytics report of the data folder instead of playing (<c>--report</c>).</summary>
+    public bool Report { get; init; }
+
     /// <summary>The engine demo to run instead of the game (<c>--demo NAME</c>), or null.</summary>
     public string? Demo { get; init; }
 
@@ -112,6 +115,9 @@ internal static class CommandLine
                                  building:L-B (building B of level L seen from above), or guards:SHOT
                                  (a fight with the guards played to one moment and held: patrol, alert,
                                  shoot, down)
+          --report               print, per level, the missions started, buildings completed, failures
+                                 and median time per building from analytics.jsonl of the data folder
+                                 (or of --data-dir DIR), then exit
           --help                 show this help
 
         Options that take a value also accept --name=value.
@@ -247,6 +253,9 @@ internal static class CommandLine
                 case "--ads-close-early":
                     options = options with { AdsCloseEarly = true };
                     break;
+                case "--report":
+                    options = options with { Report = true };
+                    break;
                 case "--demo":
                     if (!Demos.DemoScenes.Exists(value))
                     {
@@ -271,6 +280,17 @@ internal static class CommandLine
         if (options.ShowHelp)
         {
             return new ParseResult(options, null);
+        }
+
+        if (options.Report)
+        {
+            foreach (string other in seen)
+            {
+                if (other is not "--report" and not "--data-dir")
+                {
+                    return Fail($"--report only reads the analytics log, so {other} does not apply (only --data-dir does)");
+                }
+            }
         }
 
         if (seen.Contains("--windowed") && seen.Contains("--fullscreen"))

@@ -49,6 +49,7 @@ internal static class GameSession
         IPreferenceStore? prefs = null;
         World? world = null;
         HouseAds? ads = null;
+        LocalAnalytics? analytics = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
@@ -98,6 +99,13 @@ internal static class GameSession
                 GameAdCreatives.AddTo(ads.Creatives);
             }
 
+            // Demos leave the analytics log alone, as they leave the progress.
+            if (folder is not null && options.Demo is null)
+            {
+                analytics = new LocalAnalytics(folder, log);
+                world.Analytics = analytics;
+            }
+
             return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }
         catch (Exception ex)
@@ -109,6 +117,7 @@ internal static class GameSession
         {
             ads?.Dispose();
             world?.Dispose();
+            analytics?.Dispose();
             (prefs as IDisposable)?.Dispose();
             if (fileLog is not null)
             {

@@ -258,11 +258,11 @@ public sealed class ProgressionTests
         Manager.CallOnMissionFailed();
         Assert.Equal(1, frozen);
         Assert.False(UI.missionFailPannel.ActiveSelf);
-        Assert.DoesNotContain(host.LogSink.Infos, l => l.Contains("Failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.LogSink.Errors, l => l.EndsWith("  Failed", StringComparison.Ordinal));
 
         Manager.IsGameWin = false;
         Manager.CallOnMissionFailed();
         Assert.True(UI.missionFailPannel.ActiveSelf);
-        Assert.Contains(host.LogSink.Infos, l => l.Contains("Failed", StringComparison.Ordinal));
+        Assert.Contains(host.LogSink.Errors, l => l.EndsWith("  Failed", StringComparison.Ordinal));
     }
 }
