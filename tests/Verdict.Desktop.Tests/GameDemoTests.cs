@@ -56,6 +56,7 @@ public class GameDemoStoreTests
     [InlineData("screens:title")]
     [InlineData("building:2-3")]
     [InlineData("guards:patrol")]
+    [InlineData("occlusion")]
     public void ADemoThatPlaysTheGameLeavesTheSavedProgressAsItWas(string demo)
     {
         using var temp = new TempFolder();

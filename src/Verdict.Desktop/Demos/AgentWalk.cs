@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.flow;
+using Verdict.Game.hud;
 
 namespace Verdict.Desktop.Demos;
 
@@ -60,6 +61,34 @@ internal sealed class AgentWalk(World world, ScriptedInput input)
 
         Stick((_next < _cornerCount ? _corners[_next] : goal) - me);
         return false;
+    }
+
+    /// <summary>
+    /// For a tour's title-scene hook: a store past its first start that opens building
+    /// <paramref name="building"/> of level <paramref name="level"/>.
+    /// </summary>
+    public static void ChooseBuilding(World world, int level, int building)
+    {
+        world.Preferences.SetInt(GameManager.firstTimeGameLoad, 1);
+        world.Preferences.SetInt(GameManager.CurrentLevelNumber, level);
+        world.Preferences.SetInt(GameManager.LevelNumber, level);
+        world.Preferences.SetInt(GameManager.CurrentLevelSubtasks, building);
+    }
+
+    /// <summary>
+    /// Once the game manager has placed the building and the player: Play on the start popup (and
+    /// Start on the briefing), as their buttons do, and the player's controls handed to <paramref name="input"/>.
+    /// </summary>
+    public static void StartPlaying(World world, ScriptedInput input)
+    {
+        UIManager ui = UIManager.Instance!;
+        ui.levelStartBtn.OnClick.Invoke();
+        if (ui.missionStartBtn.SceneObject.ActiveInHierarchy)
+        {
+            ui.missionStartBtn.OnClick.Invoke();
+        }
+
+        world.InputDevice = input;
     }
 
     /// <summary>Lets go of the stick.</summary>

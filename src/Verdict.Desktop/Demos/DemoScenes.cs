@@ -16,17 +16,17 @@ internal static class DemoScenes
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>
-    public static string Names => string.Join(", ", Array.ConvertAll(All, d => d.Name)) + ", screens, screens:SCREEN (" + string.Join(", ", ScreensTour.Steps) + "), building:L-B (level 0-3, building 0 to L+2), guards:SHOT (" + string.Join(", ", GuardsTour.Shots) + ")";
+    public static string Names => string.Join(", ", Array.ConvertAll(All, d => d.Name)) + ", screens, screens:SCREEN (" + string.Join(", ", ScreensTour.Steps) + "), building:L-B (level 0-3, building 0 to L+2), guards:SHOT (" + string.Join(", ", GuardsTour.Shots) + "), " + OcclusionTour.DemoName + ", " + OcclusionTour.SignDemoName;
 
-    public static bool Exists(string name) => Array.Exists(All, d => d.Name == name) || ScreensTour.Accepts(name, out _) || BuildingView.Accepts(name, out _, out _) || GuardsTour.Accepts(name, out _);
+    public static bool Exists(string name) => Array.Exists(All, d => d.Name == name) || ScreensTour.Accepts(name, out _) || BuildingView.Accepts(name, out _, out _) || GuardsTour.Accepts(name, out _) || OcclusionTour.Accepts(name);
 
     /// <summary>
     /// Whether <paramref name="demo"/> plays the real game (the screens tour, a building view, the
-    /// guards tour). Such a run keeps to a store of its own: the tours start from a fresh store and
+    /// guards tour, the occlusion tour). Such a run keeps to a store of its own: the tours start from a fresh store and
     /// write the progress they need, and the player's saved progress must not pay for it.
     /// </summary>
     public static bool PlaysTheGame(string? demo) =>
-        demo is not null && (ScreensTour.Accepts(demo, out _) || BuildingView.Accepts(demo, out _, out _) || GuardsTour.Accepts(demo, out _));
+        demo is not null && (ScreensTour.Accepts(demo, out _) || BuildingView.Accepts(demo, out _, out _) || GuardsTour.Accepts(demo, out _) || OcclusionTour.Accepts(demo));
 
     /// <summary>A scene list whose only scene is the named demo.</summary>
     public static SceneList Create(string name)

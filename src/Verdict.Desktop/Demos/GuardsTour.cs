@@ -96,10 +96,7 @@ internal sealed class GuardsTour : Component
     {
         if (buildIndex == GameScenes.Title)
         {
-            world.Preferences.SetInt(GameManager.firstTimeGameLoad, 1);
-            world.Preferences.SetInt(GameManager.CurrentLevelNumber, Level);
-            world.Preferences.SetInt(GameManager.LevelNumber, Level);
-            world.Preferences.SetInt(GameManager.CurrentLevelSubtasks, Building);
+            AgentWalk.ChooseBuilding(world, Level, Building);
         }
 
         GuardsTour tour = world.CreateObject("GuardsTour").AddComponent<GuardsTour>();
@@ -120,8 +117,6 @@ internal sealed class GuardsTour : Component
 
     private static GameManager Game => GameManager.Instance!;
 
-    private static UIManager UI => UIManager.Instance!;
-
     private static Transform Agent => ReferenceManager.Instance!.playerData.gamePlayer.Transform;
 
     private static PlayerAttackAndDamageHandler AgentHealth => ReferenceManager.Instance!.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>()!;
@@ -130,13 +125,7 @@ internal sealed class GuardsTour : Component
     {
         // Once the game manager has placed the building and the player: Play, as the popups' buttons do.
         yield return Wait.Frame;
-        UI.levelStartBtn.OnClick.Invoke();
-        if (UI.missionStartBtn.SceneObject.ActiveInHierarchy)
-        {
-            UI.missionStartBtn.OnClick.Invoke();
-        }
-
-        World.InputDevice = _input;
+        AgentWalk.StartPlaying(World, _input);
         yield return Wait.Frame;
 
         var walk = new AgentWalk(World, _input);

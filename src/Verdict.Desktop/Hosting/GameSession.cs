@@ -86,7 +86,9 @@ internal static class GameSession
                         ? GameScenes.Create(gameOptions with { SceneBuilt = BuildingView.Hook(level, building) })
                         : GuardsTour.Accepts(options.Demo, out string? shot)
                             ? GameScenes.Create(gameOptions with { SceneBuilt = GuardsTour.Hook(shot!, stats.Restart) })
-                            : DemoScenes.Create(options.Demo);
+                            : OcclusionTour.Accepts(options.Demo)
+                                ? GameScenes.Create(gameOptions with { SceneBuilt = OcclusionTour.Hook(options.Demo, stats.Restart) })
+                                : DemoScenes.Create(options.Demo);
             // The guards tour plays the same fight every time unless a seed is asked for.
             int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };

@@ -6,6 +6,8 @@ namespace Verdict.Desktop.Rendering;
 /// ambient term that is a little brighter from the sky than from the ground, so faces that turn
 /// away from the sun still read apart. Vertex colours multiply the material colour (merged meshes
 /// carry each shape's colour in them) and the emission colour is added on top, for glowing things.
+/// The see-through variant (<see cref="SeeThroughFragment"/>) also drops the fragments inside the
+/// camera's cut-out cone, dithered towards its rim, so the walls in front of the agent fade away.
 /// </summary>
 internal static class LitShader
 {
@@ -46,6 +48,11 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 emissionColor;
+        #ifdef SEE_THROUGH
+        uniform vec3 cutEye;
+        uniform vec3 cutSubject;
+        uniform vec3 cutShape;
+        #endif
         out vec4 finalColor;
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
         vec3 softClip(vec3 c)
@@ -53,8 +60,33 @@ internal static class LitShader
             vec3 over = max(c - 0.8, 0.0);
             return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         }
+        #ifdef SEE_THROUGH
+        // A fine, even scatter of thresholds over the screen (interleaved gradient noise): a cut
+        // of 0.3 drops about three pixels in ten, spread without clumps.
+        float dither()
+        {
+            return fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        }
+        // cutShape: the radius round the subject, the floor height, the strength. The cone's tip is
+        // at the eye; nothing at or past the subject's distance, nor at or below the floor, is cut.
+        void seeThrough()
+        {
+            vec3 axis = cutSubject - cutEye;
+            float t = dot(fragPosition - cutEye, axis) / max(dot(axis, axis), 1e-6);
+            if (t <= 0.0 || t >= 1.0 || fragPosition.y <= cutShape.y) return;
+            float radius = cutShape.x * t;
+            float off = length(fragPosition - (cutEye + axis * t));
+            if (off >= radius) return;
+            // 0.55: the solid core of the cut, as the engine's SeeThrough.SolidCore says.
+            float amount = cutShape.z * (1.0 - smoothstep(radius * 0.55, radius, off));
+            if (amount > dither()) discard;
+        }
+        #endif
         void main()
         {
+            #ifdef SEE_THROUGH
+            seeThrough();
+            #endif
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             // The derivative cross product's sign depends on the framebuffer's orientation;
             // the interpolated normal says which side is out.
@@ -66,4 +98,7 @@ internal static class LitShader
             finalColor = vec4(softClip(lit) + emissionColor, base.a);
         }
         """;
+
+    /// <summary>The fragment stage with the camera's cut-out cone.</summary>
+    public static string SeeThroughFragment { get; } = Fragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal);
 }

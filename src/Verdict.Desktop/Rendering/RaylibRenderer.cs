@@ -11,8 +11,9 @@ namespace Verdict.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's frames in the raylib window, in this order: the solid shapes flat-shaded
-/// under the frame's sun (static ones merged into a few large meshes, moving plain-coloured
-/// ones merged afresh every frame, the rest one by one with their glow and outline), a soft blob
+/// under the frame's sun (static ones merged into a few large meshes, with the camera's see-through
+/// cone cut out of them, moving plain-coloured ones merged afresh every frame, the rest one by one
+/// with their glow and outline; the agent last, over his silhouette), a soft blob
 /// shadow under each caster, the translucent shapes farthest first, the screen texts, and the
 /// UI pass on top. Everything it needs is created once; drawing a frame allocates nothing.
 /// </summary>
@@ -32,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly MeshData[] _coarse = new MeshData[ShapeCount];
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Material _lit;
+    private readonly Material _litCut;
     private readonly Material _plain;
     private readonly Material _blob;
     private readonly Texture2D _white;
@@ -40,6 +42,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
+    private readonly bool _cutting;
+    private readonly int[] _cutLightLocations = new int[3];
+    private readonly int _cutEyeLocation;
+    private readonly int _cutSubjectLocation;
+    private readonly int _cutShapeLocation;
     private readonly ShadowPlanner _shadows = new();
     private readonly TextRenderer _text;
     private readonly TextureUploads _textures = new();
@@ -47,6 +54,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly UIRenderer _ui;
     private readonly StaticBatches _static = new();
     private readonly GeometryBatch _dynamic = new(withTexCoords: false);
+    // The agent (and whatever else shows a silhouette): drawn after the building, over his outline.
+    private readonly GeometryBatch _figures = new(withTexCoords: false);
+    private readonly GeometryBatch _silhouettes = new(withTexCoords: false);
     private readonly GeometryBatch _blobs = new(withTexCoords: true);
     private readonly List<GeometryBatch> _runs = [];
     private readonly List<int> _singles = [];
@@ -95,6 +105,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
+        }
+
+        _litCut = Raylib.LoadMaterialDefault();
+        Shader cut = _lighting ? Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.SeeThroughFragment) : default;
+        if (_lighting && (cut.Id == 0 || cut.Id == Rlgl.GetShaderIdDefault()))
+        {
+            log.Error("The see-through shader did not compile on this graphics driver: walls in front of the agent are drawn whole.");
+        }
+        else if (_lighting)
+        {
+            _cutting = true;
+            _litCut.Shader = cut;
+            _cutLightLocations[0] = Raylib.GetShaderLocation(cut, "lightDirection");
+            _cutLightLocations[1] = Raylib.GetShaderLocation(cut, "lightColor");
+            _cutLightLocations[2] = Raylib.GetShaderLocation(cut, "ambientColor");
+            _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
+            _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
+            _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
         }
 
         _text = new TextRenderer(log);
@@ -168,6 +196,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _engineMeshes.Dispose();
         _static.Dispose();
         _dynamic.Dispose();
+        _figures.Dispose();
+        _silhouettes.Dispose();
         _blobs.Dispose();
         foreach (GeometryBatch run in _runs)
         {
@@ -183,7 +213,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // texture first, so only what this renderer made is freed.
         _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _plain.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _litCut.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_litCut);
         Raylib.UnloadMaterial(_plain);
         Raylib.UnloadMaterial(_blob);
     }
@@ -255,6 +287,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetEmission(Vector3.Zero);
         }
 
+        SeeThrough cut = view.SeeThrough;
+        bool cutting = _cutting && cut.IsActive;
+        if (cutting)
+        {
+            LightSetup light = frame.Light;
+            Vector3 direction = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(RaylibConvert.ToRaylib(light.Direction)) : -Vector3.UnitY;
+            Shader shader = _litCut.Shader;
+            Raylib.SetShaderValue(shader, _cutLightLocations[0], direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _cutLightLocations[1], RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _cutLightLocations[2], RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
+            // The cone starts at the camera itself: a view shake moves the picture, not the cut.
+            Raylib.SetShaderValue(shader, _cutEyeLocation, RaylibConvert.ToRaylib(view.Position), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _cutSubjectLocation, RaylibConvert.ToRaylib(cut.Subject), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _cutShapeLocation, new Vector3(cut.Radius, cut.FloorHeight, Math.Clamp(cut.Strength, 0f, 1f)), ShaderUniformDataType.Vec3);
+        }
+
         _engineMeshes.BeginFrame(frame.FrameNumber);
         List<MeshDraw> meshes = frame.Meshes;
         int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
@@ -267,13 +315,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         int calls = 0;
-        calls += _dynamic.Draw(material);
-        calls += _static.Draw(material, _textures, _white);
-        MergedShapes = _static.ShapeCount + _dynamic.ShapeCount;
+        // The eye the frame is drawn from, view shake and all: what shows in the wiped part is tested from there.
+        Vector3 drawnEye = view.Position + Vector3.Transform(ViewShake, view.Rotation);
+        if (cutting && CutArea(drawnEye, view.Rotation, cut, width, height, focal) is { } area)
+        {
+            // The walls first, whole; then, inside the part of the screen the cut can reach, wiped
+            // and the walls that show there drawn again through the cut. The shader that cuts drops
+            // fragments, so the rasteriser shades all it covers before testing depth: it is paid
+            // for only there, and only for the few walls seen there.
+            calls += _static.Draw(material, upright: true, _textures, _white);
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            Raylib.ClearBackground(RaylibConvert.ToRaylib(view.Background.WithAlpha(1f)));
+            var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
+            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white);
+            Raylib.EndScissorMode();
+            calls += _dynamic.Draw(material);
+        }
+        else
+        {
+            calls += _dynamic.Draw(material);
+            calls += _static.Draw(material, upright: true, _textures, _white);
+        }
+
+        calls += _static.Draw(material, upright: false, _textures, _white);
+        MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
             calls += DrawSingle(meshes[i]);
         }
+
+        calls += DrawFigures(material);
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
         Rlgl.DisableDepthMask();
@@ -286,12 +357,64 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// Where the see-through cone lies on screen: its tip is the eye, so it covers the disc of its
+    /// radius round the subject seen from there (with a margin for the perspective's stretch off
+    /// the middle of the screen), clipped to the window; null when nothing of it is in sight.
+    /// </summary>
+    private static PixelRect? CutArea(Vector3 eye, Quaternion rotation, in SeeThrough cut, int width, int height, float focal)
+    {
+        Vector3 local = Vector3.Transform(cut.Subject - eye, Quaternion.Inverse(rotation));
+        if (local.Z <= 0.05f)
+        {
+            return null;
+        }
+
+        float cx = (width * 0.5f) + (local.X / local.Z * focal);
+        float cy = (height * 0.5f) - (local.Y / local.Z * focal);
+        float r = (cut.Radius / local.Z * focal * 1.15f) + 4f;
+        int x0 = Math.Clamp((int)MathF.Floor(cx - r), 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(cy + r), 0, height);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>A rectangle of whole window pixels, top-left origin.</summary>
+    private readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
+    /// <summary>
+    /// The shapes with a silhouette, after everything solid: first their outline in its colour over
+    /// whatever stands in front (depth test off), then the shapes themselves, which cover the outline
+    /// wherever they are in sight. What remains of the outline is where walls hide them.
+    /// </summary>
+    private int DrawFigures(Material material)
+    {
+        if (_figures.IsEmpty)
+        {
+            return 0;
+        }
+
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        int calls = _silhouettes.Draw(_plain);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        return calls + _figures.Draw(material);
+    }
+
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>
     private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal)
     {
         _singles.Clear();
         _static.Begin();
         _dynamic.Begin();
+        _figures.Begin();
+        _silhouettes.Begin();
         for (int i = 0; i < opaque; i++)
         {
             MeshDraw d = meshes[i];
@@ -309,7 +432,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             else if (mergeable && d.Texture is null)
             {
                 MeshData shape = IsSmallOnScreen(d, eye, focal) ? _coarse[(int)d.Shape] : _shapes[(int)d.Shape];
-                _dynamic.Append(shape, RowModel(d.LocalToWorld), RaylibConvert.ToRaylib(d.Color));
+                Matrix4x4 model = RowModel(d.LocalToWorld);
+                if (d.Silhouette.A > 0f)
+                {
+                    _figures.Append(shape, model, RaylibConvert.ToRaylib(d.Color));
+                    _silhouettes.Append(shape, model, RaylibConvert.ToRaylib(d.Silhouette));
+                }
+                else
+                {
+                    _dynamic.Append(shape, model, RaylibConvert.ToRaylib(d.Color));
+                }
             }
             else
             {
@@ -319,6 +451,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         _static.End(meshes, _shapes);
         _dynamic.End();
+        _figures.End();
+        _silhouettes.End();
     }
 
     /// <summary>Whether the shape's widest side spans fewer than <see cref="CoarseBelowPixels"/> pixels on screen.</summary>

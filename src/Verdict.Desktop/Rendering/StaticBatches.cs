@@ -15,7 +15,13 @@ namespace Verdict.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    /// <summary>Shapes less tall than this, metres, are flat (floor tiles, slabs): the camera's cut never needs them.</summary>
+    public const float FlatBelow = 0.3f;
+
     private readonly List<Group> _groups = [];
+    // The upright shapes that lie on the part of the screen the camera's cut reaches, merged afresh
+    // each frame the cut is on: far fewer than the whole building.
+    private readonly List<Group> _near = [];
     private readonly List<int> _members = [];
     private int[] _order = [];
     private float[] _tops = [];
@@ -81,10 +87,17 @@ internal sealed class StaticBatches : IDisposable
         }
 
         Array.Sort(_tops, _order, 0, count);
+        foreach (Group g in _groups)
+        {
+            g.Upright = false;
+        }
+
         for (int o = 0; o < count; o++)
         {
             MeshDraw d = draws[_order[o]];
             Group group = GroupFor(d.Texture);
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out _, out Vector3 extents);
+            group.Upright |= 2f * extents.Y >= FlatBelow;
             // Raylib's space in row-vector form: the model matrix before raylib's transpose.
             Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
             group.Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
@@ -107,18 +120,71 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the merge with the lit material, each group with its picture; returns the draw calls.</summary>
-    public unsafe int Draw(Material material, TextureUploads textures, Texture2D white)
+    /// <summary>
+    /// Draws the groups holding anything upright (walls, cabinets: <paramref name="upright"/> true)
+    /// or the wholly flat ones (floor tiles, slabs), each with its picture; returns the draw calls.
+    /// Only the upright ones ever need the shader that cuts the camera's see-through cone, which
+    /// drops fragments and so keeps the rasteriser from testing depth before shading.
+    /// </summary>
+    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white)
     {
         int calls = 0;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         foreach (Group g in _groups)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture is null ? white : textures.Get(g.Texture);
-            calls += g.Batch.Draw(material);
+            if (g.Upright == upright)
+            {
+                calls += DrawGroup(g, material, g.Texture is null ? white : textures.Get(g.Texture));
+            }
         }
 
         return calls;
+    }
+
+    /// <summary>
+    /// Draws again, with <paramref name="cut"/>, only the shapes of the upright groups whose bounding
+    /// sphere reaches <paramref name="area"/> on screen (window pixels, top-left origin), merged
+    /// afresh; returns the draw calls. The caller has wiped that part of the screen and keeps the
+    /// drawing inside it.
+    /// </summary>
+    public int DrawNear(List<MeshDraw> draws, MeshData[] shapes, in ScreenWindow area, Material cut, TextureUploads textures, Texture2D white)
+    {
+        foreach (Group g in _near)
+        {
+            g.Batch.Begin();
+        }
+
+        foreach (int index in _members)
+        {
+            MeshDraw d = draws[index];
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+            // Whatever the whole pass drew in an upright group is wiped there and must come back.
+            if (!UprightGroup(d.Texture) || !area.Reaches(centre, extents.Length()))
+            {
+                continue;
+            }
+
+            Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
+            GroupFor(_near, d.Texture).Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
+        }
+
+        int calls = 0;
+        foreach (Group g in _near)
+        {
+            g.Batch.End();
+            if (!g.Batch.IsEmpty)
+            {
+                calls += DrawGroup(g, cut, g.Texture is null ? white : textures.Get(g.Texture));
+            }
+        }
+
+        return calls;
+    }
+
+    private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture;
+        return g.Batch.Draw(material);
     }
 
     public void Dispose()
@@ -128,12 +194,33 @@ internal sealed class StaticBatches : IDisposable
             g.Batch.Dispose();
         }
 
+        foreach (Group g in _near)
+        {
+            g.Batch.Dispose();
+        }
+
         _groups.Clear();
+        _near.Clear();
     }
 
-    private Group GroupFor(EngineTexture? texture)
+    private Group GroupFor(EngineTexture? texture) => GroupFor(_groups, texture);
+
+    private bool UprightGroup(EngineTexture? texture)
     {
         foreach (Group g in _groups)
+        {
+            if (ReferenceEquals(g.Texture, texture))
+            {
+                return g.Upright;
+            }
+        }
+
+        return false;
+    }
+
+    private static Group GroupFor(List<Group> groups, EngineTexture? texture)
+    {
+        foreach (Group g in groups)
         {
             if (ReferenceEquals(g.Texture, texture))
             {
@@ -143,9 +230,33 @@ internal sealed class StaticBatches : IDisposable
 
         var group = new Group(texture, new GeometryBatch(withTexCoords: true));
         group.Batch.Begin();
-        _groups.Add(group);
+        groups.Add(group);
         return group;
     }
 
-    private sealed record Group(EngineTexture? Texture, GeometryBatch Batch);
+    /// <summary>A rectangle of the window as the camera of this frame sees it, to test shapes against.</summary>
+    public readonly record struct ScreenWindow(Vector3 Eye, Quaternion InverseRotation, float Focal, int Width, int Height, int X, int Y, int RectWidth, int RectHeight)
+    {
+        /// <summary>Whether a sphere's picture may overlap the rectangle (a sphere round or behind the eye always may).</summary>
+        public bool Reaches(Vector3 centre, float radius)
+        {
+            Vector3 local = Vector3.Transform(centre - Eye, InverseRotation);
+            float depth = local.Z - radius;
+            if (depth <= 0.05f)
+            {
+                return local.Z > -radius;
+            }
+
+            float cx = (Width * 0.5f) + (local.X / local.Z * Focal);
+            float cy = (Height * 0.5f) - (local.Y / local.Z * Focal);
+            float r = radius * Focal / depth;
+            return cx + r >= X && cx - r <= X + RectWidth && cy + r >= Y && cy - r <= Y + RectHeight;
+        }
+    }
+
+    private sealed record Group(EngineTexture? Texture, GeometryBatch Batch)
+    {
+        /// <summary>Whether any of its shapes stands up (a wall, a cabinet) rather than lying flat.</summary>
+        public bool Upright { get; set; }
+    }
 }

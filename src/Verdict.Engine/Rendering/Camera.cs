@@ -59,6 +59,13 @@ public sealed class Camera : Component
     /// <summary>Among enabled cameras the highest depth is the main one.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// The cone cut out of the still geometry in front of what the camera follows, so walls never
+    /// hide it (see <see cref="SeeThrough"/>); the default cuts nothing. Whoever steers the camera
+    /// sets it every frame.
+    /// </summary>
+    public SeeThrough SeeThrough { get; set; }
+
     /// <summary>Width over height of the window.</summary>
     public float Aspect
     {

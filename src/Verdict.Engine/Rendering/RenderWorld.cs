@@ -41,6 +41,12 @@ public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWo
     /// <summary>The component that asked for the draw (a renderer, sprite or particle burst), for diagnostics.</summary>
     public Component? Source { get; init; }
 
+    /// <summary>
+    /// Where other shapes hide this one, its outline shows through in this colour (drawn over
+    /// whatever is in front); fully transparent for none.
+    /// </summary>
+    public Color Silhouette { get; init; }
+
     /// <summary>Whether the draw has a glow or an outline, which the renderer draws on their own.</summary>
     public bool HasEffects => OutlineWidth > 0f || Emission.R > 0f || Emission.G > 0f || Emission.B > 0f;
 }
@@ -137,7 +143,69 @@ public readonly record struct UIDrawItem
 }
 
 /// <summary>The camera of this frame: where it is, how it is turned (looking along its +Z), its vertical field of view in degrees and its clip distances.</summary>
-public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background);
+public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background)
+{
+    /// <summary>The cone cut out of the still geometry this frame (see <see cref="Engine.SeeThrough"/>).</summary>
+    public SeeThrough SeeThrough { get; init; }
+}
+
+/// <summary>
+/// A cone from the camera to a subject (the agent it follows) inside which the still geometry
+/// (the static draws: walls, fixtures, furniture) is cut away, so the subject is never hidden.
+/// </summary>
+/// <remarks>
+/// <para>The cone has its tip at the camera and <see cref="Radius"/> metres round
+/// <see cref="Subject"/>; nothing at or beyond the subject's distance along the axis is cut, nor
+/// anything at or below <see cref="FloorHeight"/> (the floor the subject stands on). Within the
+/// cone the cut is full up to <see cref="SolidCore"/> of the radius and thins out towards the rim,
+/// dithered, so its edge is soft.</para>
+/// <para><see cref="Strength"/> scales the whole cut from 0 (nothing cut) to 1: easing it in and
+/// out over a few tenths of a second fades the walls instead of popping them.</para>
+/// <para><see cref="Amount"/> is the renderer's rule without the dither, for the game and its tests.</para>
+/// </remarks>
+public readonly record struct SeeThrough(Vector3 Subject, float Radius, float FloorHeight, float Strength)
+{
+    /// <summary>The part of the radius, from the axis out, that is cut whole.</summary>
+    public const float SolidCore = 0.55f;
+
+    /// <summary>Whether the cone cuts anything at all.</summary>
+    public bool IsActive => Strength > 0f && Radius > 0f;
+
+    /// <summary>
+    /// How much of the still geometry at <paramref name="point"/> is cut away seen from
+    /// <paramref name="eye"/>: 0 where it is drawn whole, 1 where it is gone.
+    /// </summary>
+    public float Amount(Vector3 eye, Vector3 point)
+    {
+        if (!IsActive || point.Y <= FloorHeight)
+        {
+            return 0f;
+        }
+
+        Vector3 axis = Subject - eye;
+        float lengthSquared = axis.LengthSquared();
+        if (lengthSquared < 1e-8f)
+        {
+            return 0f;
+        }
+
+        float t = Vector3.Dot(point - eye, axis) / lengthSquared;
+        if (t <= 0f || t >= 1f)
+        {
+            return 0f;
+        }
+
+        float radius = Radius * t;
+        float off = Vector3.Distance(point, eye + (axis * t));
+        return Math.Clamp(Strength, 0f, 1f) * (1f - SmoothStep(radius * SolidCore, radius, off));
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float k = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return k * k * (3f - (2f * k));
+    }
+}
 
 /// <summary>The light of this frame.</summary>
 public readonly record struct LightSetup(Vector3 Direction, Color Color, float Intensity, Color Ambient);
@@ -287,7 +355,10 @@ public sealed class RenderWorld
             Transform t = cam.Transform;
             eye = t.Position;
             cameraRotation = t.Rotation;
-            f.Camera = new CameraView(t.Position, t.Rotation, cam.EffectiveFieldOfView, cam.EffectiveNearClip, cam.EffectiveFarClip, cam.BackgroundColor);
+            f.Camera = new CameraView(t.Position, t.Rotation, cam.EffectiveFieldOfView, cam.EffectiveNearClip, cam.EffectiveFarClip, cam.BackgroundColor)
+            {
+                SeeThrough = cam.SeeThrough,
+            };
         }
 
         if (_lights.Count > 0)
@@ -311,6 +382,7 @@ public sealed class RenderWorld
                     Transparent = r.Color.A < 1f,
                     IsStatic = r.IsStatic,
                     SortingOrder = r.SortingOrder,
+                    Silhouette = r.Silhouette,
                     Source = r,
                 };
                 ordered |= Add(opaque, draw);
@@ -331,6 +403,7 @@ public sealed class RenderWorld
                     Emission = mat.EmissionColor,
                     OutlineColor = mat.OutlineColor,
                     OutlineWidth = mat.OutlineWidth,
+                    Silhouette = r.Silhouette,
                     Source = r,
                 };
                 ordered |= Add(opaque, draw);

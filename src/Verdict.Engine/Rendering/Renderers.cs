@@ -136,6 +136,13 @@ public sealed class MeshRenderer : Component
     /// <summary>The object never moves nor changes: the renderer may merge it with the other static objects.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Where other shapes hide this one, its outline shows through in this colour, so a character
+    /// behind a wall is still seen; fully transparent (the default) for none. Only solid,
+    /// plain-coloured draws show one.
+    /// </summary>
+    public Color Silhouette { get; set; }
+
     /// <summary>Drawing order within its pass: lower first (so higher draws over lower where depth allows).</summary>
     public int SortingOrder { get; set; }
 

@@ -56,6 +56,7 @@ internal static class GameplayScene
 
         SceneKit.Sun(world, new Vector3(55f, 35f, 0f));
         BuildPlayer(world, refs);
+        WireCamera(refs);
         BuildSounds(world, refs);
         WirePictures(world, refs);
         refs.bloodFX = EnemyTemplates.Of(world).Blood;
@@ -92,6 +93,15 @@ internal static class GameplayScene
     }
 
     private static void BuildPlayer(World world, ReferenceManager refs) => PlayerBuilder.Build(world, refs);
+
+    // The walls, fixtures and furniture in front of the agent are cut away and his outline shows through.
+    private static void WireCamera(ReferenceManager refs)
+    {
+        ReferenceManager.PlayerData data = refs.playerData;
+        CameraOcclusion occlusion = data.playerCamera.AddComponent<CameraOcclusion>();
+        occlusion.target = data.gamePlayer.Transform;
+        occlusion.occluderMask = LayerMask.Of(BuildingBuilder.OuterWallLayer, BuildingBuilder.InnerWallLayer, BuildingBuilder.FixtureLayer);
+    }
 
     private static void BuildSounds(World world, ReferenceManager refs)
     {

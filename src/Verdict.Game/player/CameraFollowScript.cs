@@ -7,7 +7,8 @@ namespace Verdict.Game.player;
 /// The game camera: trails <see cref="target"/> from behind and above with damped heading and
 /// height, looking at a point <see cref="changeAngle"/> above it. With no heading damping it keeps
 /// the heading the scene gave it and only follows in position and height. Level start-up pulls it
-/// back at the start of each later building by writing <see cref="distance"/>.
+/// back at the start of each later building by writing <see cref="distance"/>. A
+/// <see cref="CameraOcclusion"/> on the same object is refreshed once the camera has moved.
 /// </summary>
 public sealed class CameraFollowScript : Component
 {
@@ -35,8 +36,11 @@ public sealed class CameraFollowScript : Component
     /// <summary>The alternative target.</summary>
     public SceneObject? bikeObject;
 
+    private CameraOcclusion? _occlusion;
+
     protected override void Start()
     {
+        _occlusion = GetComponent<CameraOcclusion>();
         if (findBikeTarget && bikeObject.IsAlive())
         {
             target = bikeObject.Transform;
@@ -45,14 +49,18 @@ public sealed class CameraFollowScript : Component
 
     protected override void LateUpdate()
     {
-        if (target is null || !target.SceneObject.IsAlive())
+        if (target is not null && target.SceneObject.IsAlive())
         {
-            return;
+            Vector3 focus = target.Position;
+            CameraTrail.Follow(Transform, focus, target.EulerAngles.Y, distance, height, rotationDamping, heightDamping, Time.DeltaTime);
+            Transform.LookAt(focus + new Vector3(0f, changeAngle, 0f));
         }
 
-        Vector3 focus = target.Position;
-        CameraTrail.Follow(Transform, focus, target.EulerAngles.Y, distance, height, rotationDamping, heightDamping, Time.DeltaTime);
-        Transform.LookAt(focus + new Vector3(0f, changeAngle, 0f));
+        // The walls in front of the agent are judged from where the camera now stands.
+        if (_occlusion.IsAlive())
+        {
+            _occlusion.Refresh();
+        }
     }
 }
 

@@ -150,7 +150,8 @@ public static class GameplayHud
             rows.inRow = DocumentBarInRow;
             rows.belowRow = new Vector2(0f, EdgeMargin + CogSize + TopBarGap);
             Picture(world, "DocumentIcon", bar, _pictures.DocumentBarIcon, Left, Vector2.Zero, new Vector2(iconSize, iconSize));
-            Image track = Picture(world, "Track", bar, null, Right, Vector2.Zero, new Vector2(trackWidth, 64f), new Color(0.04f, 0.06f, 0.13f, 0.85f));
+            // Opaque, so nothing of the world (a lit sign, a guard's cone) shows through the bar.
+            Image track = Picture(world, "Track", bar, null, Right, Vector2.Zero, new Vector2(trackWidth, 64f), new Color(0.04f, 0.06f, 0.13f, 1f));
             RectTransform fillRect = world.CreateUIObject("Fill", track);
             fillRect.Stretch(6f);
             Image fill = fillRect.SceneObject.AddComponent<Image>();
