@@ -96,6 +96,12 @@ internal static class GameSession
             ads.Failures.NoFill = options.AdsNoFill;
             ads.Failures.FailToShow = options.AdsFailShow;
             ads.Failures.CloseEarly = options.AdsCloseEarly;
+
+            // The tours take the screens' pictures: no advertisement may cover one.
+            if (options.Demo is not null)
+            {
+                ads.Failures.NoFill = true;
+            }
             if (options.Demo is null || DemoScenes.PlaysTheGame(options.Demo))
             {
                 GameAdCreatives.AddTo(ads.Creatives);
