@@ -27,6 +27,7 @@ public static class ScenarioRegistry
         new(GuardsScenario.Name, "50 guards as the game builds them in a 40 x 40 m building: patrolling, then chasing and shooting at the real player walking in", GuardsScenario.Run),
         new(GuardsScenario.GunmenName, "the guards scenario with every second guard a wandering gunman (detector, root-motion legs, pistol)", GuardsScenario.RunWithGunmen),
         new(MemoryScenario.Name, "ten minutes of play in the first building: heap and resident memory growth per minute, log lines per minute", MemoryScenario.Run),
+        new(AnalyticsScenario.Name, "the analytics log: 2,000 events appended and flushed one by one, cost and allocation per event", AnalyticsScenario.Run),
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 

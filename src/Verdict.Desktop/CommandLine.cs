@@ -46,6 +46,9 @@ internal sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the analytics report of the data folder instead of playing (<c>--report</c>).</summary>
+    public bool Report { get; init; }
+
     /// <summary>The engine demo to run instead of the game (<c>--demo NAME</c>), or null.</summary>
     public string? Demo { get; init; }
 
@@ -57,6 +60,15 @@ internal sealed record LaunchOptions
     /// files of the same name (<c>--buildings DIR</c>), or null to play the shipped ones.
     /// </summary>
     public string? BuildingsFolder { get; init; }
+
+    /// <summary>Every ad fails to load with "No fill" (<c>--ads-no-fill</c>, for testers).</summary>
+    public bool AdsNoFill { get; init; }
+
+    /// <summary>Every loaded ad fails to show (<c>--ads-fail-show</c>, for testers).</summary>
+    public bool AdsFailShow { get; init; }
+
+    /// <summary>The viewer closes every ad before its countdown ends (<c>--ads-close-early</c>, for testers).</summary>
+    public bool AdsCloseEarly { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the one thing wrong with the arguments.</summary>
@@ -94,11 +106,18 @@ internal static class CommandLine
                                  level L has L+3 buildings): writes that progress to the store, then plays
           --buildings DIR        play the building files (NAME.building) and levels.table found in DIR
                                  in place of the shipped ones of the same name; all are checked at start
+          --ads-no-fill          for testers: no ad ever loads ("No fill")
+          --ads-fail-show        for testers: every ad fails to show
+          --ads-close-early      for testers: every ad is closed before its countdown ends, so
+                                 a rewarded ad pays nothing (F3 in play toggles all three)
           --demo NAME            run a demo instead of the game: physics, nav, anim, stress, gallery,
                                  screens (every game screen in turn; screens:NAME stays on one),
                                  building:L-B (building B of level L seen from above), or guards:SHOT
                                  (a fight with the guards played to one moment and held: patrol, alert,
                                  shoot, down)
+          --report               print, per level, the missions started, buildings completed, failures
+                                 and median time per building from analytics.jsonl of the data folder
+                                 (or of --data-dir DIR), then exit
           --help                 show this help
 
         Options that take a value also accept --name=value.
@@ -225,6 +244,18 @@ internal static class CommandLine
                 case "--help":
                     options = options with { ShowHelp = true };
                     break;
+                case "--ads-no-fill":
+                    options = options with { AdsNoFill = true };
+                    break;
+                case "--ads-fail-show":
+                    options = options with { AdsFailShow = true };
+                    break;
+                case "--ads-close-early":
+                    options = options with { AdsCloseEarly = true };
+                    break;
+                case "--report":
+                    options = options with { Report = true };
+                    break;
                 case "--demo":
                     if (!Demos.DemoScenes.Exists(value))
                     {
@@ -249,6 +280,17 @@ internal static class CommandLine
         if (options.ShowHelp)
         {
             return new ParseResult(options, null);
+        }
+
+        if (options.Report)
+        {
+            foreach (string other in seen)
+            {
+                if (other is not "--report" and not "--data-dir")
+                {
+                    return Fail($"--report only reads the analytics log, so {other} does not apply (only --data-dir does)");
+                }
+            }
         }
 
         if (seen.Contains("--windowed") && seen.Contains("--fullscreen"))

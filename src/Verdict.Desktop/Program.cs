@@ -17,6 +17,11 @@ if (options.ShowHelp)
     return ExitCode.Success;
 }
 
+if (options.Report)
+{
+    return AnalyticsReport.Run(options, Console.Out, Console.Error);
+}
+
 if (!options.Headless && Display.Problem() is string noWindow)
 {
     Console.Error.WriteLine($"Verdict: {noWindow}");

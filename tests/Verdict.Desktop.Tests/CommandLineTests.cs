@@ -47,6 +47,9 @@ public class CommandLineTests
         // The statistics keep fixed memory, so the largest run is as good as any.
         (["--headless", "--frames", "2147483647", "--stats"], Default with { Headless = true, Frames = int.MaxValue, Stats = true }),
         (["--buildings", "my buildings", "--play", "1-0"], Default with { BuildingsFolder = "my buildings", Play = new BuildingChoice(1, 0) }),
+        (["--ads-no-fill"], Default with { AdsNoFill = true }),
+        (["--ads-fail-show", "--play", "0-1"], Default with { AdsFailShow = true, Play = new BuildingChoice(0, 1) }),
+        (["--ads-close-early", "--ads-no-fill", "--ads-fail-show"], Default with { AdsCloseEarly = true, AdsNoFill = true, AdsFailShow = true }),
         (["--help"], Default with { ShowHelp = true }),
         (["-h"], Default with { ShowHelp = true }),
         // Asking for help wins over the rest of a line that would otherwise be refused.
@@ -107,6 +110,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "do not apply")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
     [InlineData(new[] { "--debug=yes" }, "--debug takes no value")]
+    [InlineData(new[] { "--ads-no-fill=1" }, "--ads-no-fill takes no value")]
+    [InlineData(new[] { "--ads-close-early", "--ads-close-early" }, "--ads-close-early is given more than once")]
     [InlineData(new[] { "--buildings" }, "--buildings needs a value (a folder)")]
     [InlineData(new[] { "--frames", "2", "--frames", "3" }, "--frames is given more than once")]
     [InlineData(new[] { "--play" }, "--play needs a value (LEVEL-BUILDING")]

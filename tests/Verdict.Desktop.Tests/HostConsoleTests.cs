@@ -68,9 +68,9 @@ public class HostConsoleTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(string.Empty, run.Stdout + run.Stderr);
-        // The game reports the building's start to its analytics, a line of its own debug log.
+        // The game reports the building's start to its analytics and echoes the event's name in its own debug log.
         Assert.Contains("info [frame", File.ReadAllText(Path.Combine(data, "verdict.log")), StringComparison.Ordinal);
-        Assert.Contains("analytics: ", File.ReadAllText(Path.Combine(data, "verdict.log")), StringComparison.Ordinal);
+        Assert.Contains("Level  0Start", File.ReadAllText(Path.Combine(data, "verdict.log")), StringComparison.Ordinal);
     }
 
     [Fact]

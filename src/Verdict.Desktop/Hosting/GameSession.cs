@@ -8,6 +8,7 @@ using Verdict.Engine.Diagnostics;
 using Verdict.Engine.Hosting;
 using Verdict.Engine.Prefs;
 using Verdict.Game.content;
+using Verdict.Game.content.ads;
 using Verdict.Game.content.buildings;
 
 namespace Verdict.Desktop.Hosting;
@@ -47,6 +48,8 @@ internal static class GameSession
         FileLogSink? fileLog = null;
         IPreferenceStore? prefs = null;
         World? world = null;
+        HouseAds? ads = null;
+        LocalAnalytics? analytics = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
@@ -89,6 +92,28 @@ internal static class GameSession
             // The guards tour plays the same fight every time unless a seed is asked for.
             int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };
+            ads = HouseAds.Attach(world);
+            ads.Failures.NoFill = options.AdsNoFill;
+            ads.Failures.FailToShow = options.AdsFailShow;
+            ads.Failures.CloseEarly = options.AdsCloseEarly;
+
+            // The tours take the screens' pictures: no advertisement may cover one.
+            if (options.Demo is not null)
+            {
+                ads.Failures.NoFill = true;
+            }
+            if (options.Demo is null || DemoScenes.PlaysTheGame(options.Demo))
+            {
+                GameAdCreatives.AddTo(ads.Creatives);
+            }
+
+            // Demos leave the analytics log alone, as they leave the progress.
+            if (folder is not null && options.Demo is null)
+            {
+                analytics = new LocalAnalytics(folder, log);
+                world.Analytics = analytics;
+            }
+
             return options.Headless ? RunHeadless(world, options, stats) : RunWindowed(world, options, stats, log);
         }
         catch (Exception ex)
@@ -98,7 +123,9 @@ internal static class GameSession
         }
         finally
         {
+            ads?.Dispose();
             world?.Dispose();
+            analytics?.Dispose();
             (prefs as IDisposable)?.Dispose();
             if (fileLog is not null)
             {

@@ -88,5 +88,24 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Dispose() => World.Dispose();
+    /// <summary>The house ads installed by <see cref="UseHouseAds"/>, or null.</summary>
+    public HouseAds? HouseAds { get; private set; }
+
+    /// <summary>
+    /// Installs the house ads provider as the world's ads service (once; later calls return the
+    /// same provider with the new latency). Tests usually take 0: loads answer at once, and
+    /// <see cref="HouseAds.WaitForCallbacks"/> then a frame hands their callbacks to the game.
+    /// </summary>
+    public HouseAds UseHouseAds(float latency = 0f)
+    {
+        HouseAds ??= HouseAds.Attach(World, latency);
+        HouseAds.LoadLatencySeconds = latency;
+        return HouseAds;
+    }
+
+    public void Dispose()
+    {
+        HouseAds?.Dispose();
+        World.Dispose();
+    }
 }

@@ -398,6 +398,22 @@ public sealed class InputState
     /// <summary>The system took the touches away: every finger down is reported cancelled this frame and ignored until lifted.</summary>
     public void CancelTouches() => _cancelRequested = true;
 
+    /// <summary>
+    /// Something covering the whole window (a full-screen ad) took this frame's keys: for the rest
+    /// of the frame no key or named button goes down or up. Held keys stay held, so a key still
+    /// down when the cover goes away does not count as a fresh press.
+    /// </summary>
+    internal void SwallowKeys()
+    {
+        Array.Copy(_keys, _previousKeys, KeyCount);
+        Array.Clear(_keyTaps);
+        foreach (NamedButton button in _namedButtons.Values)
+        {
+            button.PreviousDevice = button.Device;
+            button.DeviceTap = false;
+        }
+    }
+
     /// <summary>Starts a new frame: what was held becomes the previous state.</summary>
     internal void BeginFrame()
     {

@@ -76,6 +76,12 @@ public sealed partial class World : IDisposable
 
     public MainThreadDispatcher Dispatcher { get; } = new();
 
+    /// <summary>The ads service; the host sets it (the desktop's house ads, a test's scripted provider), null when none.</summary>
+    public IAdsSdk? Ads { get; set; }
+
+    /// <summary>The analytics service; the host sets it (the desktop's local log), null when none.</summary>
+    public IAnalyticsSdk? Analytics { get; set; }
+
     public TemplateRegistry Templates { get; } = new();
 
     public SceneList SceneList { get; }

@@ -11,6 +11,12 @@ public sealed record GameOptions
     /// <summary>Turns on the game's debug-log lines.</summary>
     public bool ShowDebug { get; init; }
 
+    /// <summary>The interstitial ad unit of the gameplay scene; null for the ads provider's published test unit.</summary>
+    public string? InterstitialAdUnitId { get; init; }
+
+    /// <summary>The rewarded ad unit of the gameplay scene; null for the ads provider's published test unit.</summary>
+    public string? RewardedAdUnitId { get; init; }
+
     /// <summary>Called after each scene of the list has been built, with its build index (demos and tools hook in here).</summary>
     public Action<World, int>? SceneBuilt { get; init; }
 }

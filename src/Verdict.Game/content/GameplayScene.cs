@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.ads_analytics;
+using Verdict.Game.content.ads;
 using Verdict.Game.content.buildings;
 using Verdict.Game.content.courtroom;
 using Verdict.Game.content.enemies;
@@ -48,7 +49,7 @@ internal static class GameplayScene
         ui.showJoyStick = true;
         ui.showTapBtn = true;
         ReferenceManager refs = managers.AddComponent<ReferenceManager>();
-        managers.AddComponent<AdManager>();
+        WireAds(world, managers, options);
 
         // The three fixed buildings a level set-up script may place: the first mission's.
         refs.buildingData = Array.ConvertAll(game.levelsData[0].levelBuildins[..3], b => new ReferenceManager.BuildingData { building = b });
@@ -62,9 +63,33 @@ internal static class GameplayScene
 
         GameplayHud.Build(world, ui, game, refs);
 
+        // Every second building cleared shows an interstitial as its screen comes up (added while
+        // the screen is hidden, so building the scene shows nothing).
+        ui.levelCompletePannel.AddComponent<ShowAdOnEnable>();
+        AdDemoPanelBuilder.Build(world);
+
         // The fade shown when a building is left clears itself after two seconds.
         refs.FadingObject.AddComponent<FadingHandler>();
         CourtroomBuilder.Build(world, refs);
+        AdsDebugPanelBuilder.Build(world);
+    }
+
+    // The ad units are launch settings; by default the provider's own test units, so a build
+    // never shows live ads by accident.
+    private static void WireAds(World world, SceneObject managers, GameOptions options)
+    {
+        AdManager ads = managers.AddComponent<AdManager>();
+        ads.interstitialAndroidAdId = options.InterstitialAdUnitId ?? world.Ads?.TestInterstitialUnitId ?? string.Empty;
+        ads.RewardedVideoAndroidAdId = options.RewardedAdUnitId ?? world.Ads?.TestRewardedUnitId ?? string.Empty;
+        ads.interstitialIosAdId = ads.interstitialAndroidAdId;
+        ads.RewardedVideoIosAdId = ads.RewardedVideoAndroidAdId;
+
+        // The second controller keeps its own ad pair on an object of its own, kept across loads.
+        AdManager_Intersititial second = world.CreateObject("AdManager_Intersititial").AddComponent<AdManager_Intersititial>();
+        second.adUnitIdAndriod = ads.interstitialAndroidAdId;
+        second.adUnitIdIOS = ads.interstitialAndroidAdId;
+        second.rewardUnitIdAndroid = ads.RewardedVideoAndroidAdId;
+        second.rewardUnitIdIOS = ads.RewardedVideoAndroidAdId;
     }
 
     private static void BuildPlayer(World world, ReferenceManager refs) => PlayerBuilder.Build(world, refs);

@@ -10,12 +10,17 @@ public sealed partial class GameManager
     /// <summary>Shows a rewarded ad that pays <paramref name="rewardAmount"/> gems, or buys a continue when it is 0.</summary>
     public void AddReward(int rewardAmount)
     {
-        AdManager ads = AdManager.Instance!;
-        ads.RewardedAddComplete.Add(customReward);
+        AdManager? ads = AdManager.Instance;
+        if (ads is null)
+        {
+            return;
+        }
+
+        DropPendingAdListeners(ads);
+        ads.RewardedAddComplete?.Add(customReward);
         rewardPerRewardedAdd = rewardAmount;
-        ads.Rewardedfail.Add(ShowIntersititial);
-        ads.ShowRewardedAd();
-        ads.LoadRewardedAd();
+        ads.Rewardedfail?.Add(ShowIntersititial);
+        ShowRewardedThenLoad(ads);
     }
 
     private void customReward()
@@ -51,11 +56,38 @@ public sealed partial class GameManager
     /// <summary>The rewarded-ad choice of the level-complete screen.</summary>
     public void ShowRewardedAdd()
     {
-        AdManager ads = AdManager.Instance!;
-        ads.RewardedAddComplete.Add(RewardedAdd);
-        ads.Rewardedfail.Add(ShowIntersititial);
+        AdManager? ads = AdManager.Instance;
+        if (ads is null)
+        {
+            return;
+        }
+
+        DropPendingAdListeners(ads);
+        ads.RewardedAddComplete?.Add(RewardedAdd);
+        ads.Rewardedfail?.Add(ShowIntersititial);
+        ShowRewardedThenLoad(ads);
+    }
+
+    // One payment per watched ad: listeners registered for an attempt that put no ad on screen
+    // go with that attempt, so a later ad that completes pays once, not once per press.
+    private void ShowRewardedThenLoad(AdManager ads)
+    {
         ads.ShowRewardedAd();
+        if (!ads.RewardedAdShown)
+        {
+            DropPendingAdListeners(ads);
+        }
+
         ads.LoadRewardedAd();
+    }
+
+    // Listeners left by an earlier attempt whose ad ended without paying (closed early, failed
+    // to show): a new attempt replaces them rather than adding a second payment.
+    private void DropPendingAdListeners(AdManager ads)
+    {
+        ads.RewardedAddComplete?.Remove(customReward);
+        ads.RewardedAddComplete?.Remove(RewardedAdd);
+        ads.Rewardedfail?.Remove(ShowIntersititial);
     }
 
     private void RewardedAdd()
@@ -65,9 +97,15 @@ public sealed partial class GameManager
         nextSubTask(2);
     }
 
+    /// <summary>Shows an interstitial (without reward) and loads the next; also the fallback of a rewarded ad that failed to show.</summary>
     public void ShowIntersititial()
     {
-        AdManager ads = AdManager.Instance!;
+        AdManager? ads = AdManager.Instance;
+        if (ads is null)
+        {
+            return;
+        }
+
         ads.ShowAd();
         ads.LoadAd();
     }
@@ -77,9 +115,7 @@ public sealed partial class GameManager
     {
         if (Preferences.GetInt("AddOnThisLevelUp") == 1)
         {
-            AdManager ads = AdManager.Instance!;
-            ads.ShowAd();
-            ads.LoadAd();
+            ShowIntersititial();
             Preferences.SetInt("AddOnThisLevelUp", 0);
         }
         else

@@ -163,6 +163,13 @@ public sealed partial class GameManager
 
         player.Transform.Position = pos.Transform.Position;
         player.Transform.EulerAngles = pos.Transform.EulerAngles;
+
+        // Put back on the marker, he stands there: a velocity he had would go on with him.
+        if (player.GetComponent<Rigidbody>() is { } body && (body.Velocity != Vector3.Zero || body.AngularVelocity != Vector3.Zero))
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     // Later buildings: the camera starts close and pulls back once play can start.

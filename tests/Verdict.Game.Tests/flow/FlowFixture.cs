@@ -12,9 +12,11 @@ namespace Verdict.Game.Tests.flow;
 /// <summary>Starts the real gameplay scene on a given stored state.</summary>
 internal static class FlowFixture
 {
-    public static HeadlessHost Gameplay(MemoryPreferenceStore prefs, Action<GameManager>? beforeStart = null, int seed = 7)
+    /// <param name="ads">The ads provider the host sets on the world before the scene is built; none when null.</param>
+    public static HeadlessHost Gameplay(MemoryPreferenceStore prefs, Action<GameManager>? beforeStart = null, int seed = 7, IAdsSdk? ads = null, GameOptions? options = null)
     {
-        var host = new HeadlessHost(GameScenes.Create(), prefs, seed);
+        var host = new HeadlessHost(GameScenes.Create(options), prefs, seed);
+        host.World.Ads = ads;
         host.Start(GameScenes.Gameplay);
         beforeStart?.Invoke(GameManager.Instance!);
         host.RunFrame();

@@ -219,9 +219,11 @@ public sealed class ProgressionTests
     public void Continue_after_a_loss_lowers_the_larger_counter_to_the_smaller(int subtasks, int evidences, int expectedSubtasks, int expectedEvidences)
     {
         MemoryPreferenceStore prefs = Playing(level: 0, subtask: Math.Min(subtasks, 2), evidences: evidences);
-        using HeadlessHost host = Gameplay(prefs);
+        using HeadlessHost host = Gameplay(prefs, ads: new ads_analytics.ScriptedAds());
         prefs.SetInt("currentLevelSubtasks", subtasks);
+        host.RunFrame(); // the rewarded ad has loaded
 
+        // The continue is bought by watching the ad to its end.
         Manager.AddReward(0);
         host.RunFrames(3);
 
@@ -256,11 +258,11 @@ public sealed class ProgressionTests
         Manager.CallOnMissionFailed();
         Assert.Equal(1, frozen);
         Assert.False(UI.missionFailPannel.ActiveSelf);
-        Assert.DoesNotContain(host.LogSink.Infos, l => l.Contains("Failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.LogSink.Errors, l => l.EndsWith("  Failed", StringComparison.Ordinal));
 
         Manager.IsGameWin = false;
         Manager.CallOnMissionFailed();
         Assert.True(UI.missionFailPannel.ActiveSelf);
-        Assert.Contains(host.LogSink.Infos, l => l.Contains("Failed", StringComparison.Ordinal));
+        Assert.Contains(host.LogSink.Errors, l => l.EndsWith("  Failed", StringComparison.Ordinal));
     }
 }

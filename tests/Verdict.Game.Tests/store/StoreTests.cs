@@ -60,7 +60,7 @@ public sealed class StoreTests
 
         host.RunSeconds(0.4f);
         Assert.Equal(opens, Store.IsShowing);
-        Assert.Equal(opens, host.LogSink.Infos.Contains("analytics: Mission  1 Level  1   Store Show"));
+        Assert.Equal(opens, host.LogSink.Errors.Contains("Mission  1 Level  1   Store Show"));
         if (opens)
         {
             Assert.Equal(page, Store.scrollSnap.CurrentPage);
@@ -197,7 +197,7 @@ public sealed class StoreTests
         Assert.True(armour.myArmour!.ActiveSelf);
         Assert.True(armour.ChildShown(0));
         Assert.Equal(power, prefs.GetInt(armour.PowerKey));
-        Assert.Contains("analytics: Armer Selected on Mission    1   Level  1", host.LogSink.Infos);
+        Assert.Contains("Armer Selected on Mission    1   Level  1", host.LogSink.Errors);
 
         for (int bullet = 1; bullet <= power; bullet++)
         {
@@ -284,7 +284,7 @@ public sealed class StoreTests
         Assert.False(bandage.IsOwned, "a bandage can be bought again");
         Assert.True(bandage.ChildShown(2));
         Assert.True(bandage.myEffecct!.ActiveSelf, "the effect plays either way");
-        Assert.Equal(paid, host.LogSink.Infos.Contains("analytics: Bandage Selected On Mission    1   Level  1"));
+        Assert.Equal(paid, host.LogSink.Errors.Contains("Bandage Selected On Mission    1   Level  1"));
     }
 
     public static TheoryData<string, int, int> DamagedStores() => new()
