@@ -73,8 +73,8 @@ public sealed class BuildingFileTests
         { "a gunman on patrol", "at 3,1", "at 3,1\nat 2,3 patrol Loop gunman", 17, "a gunman wanders on his own" },
         { "a gunman with the evidence", "at 3,1", "at 3,1\nat 2,3 gunman evidence", 17, "a gunman cannot carry the evidence" },
         { "a gunman on a guard", "at 3,1", "at 3,1\nat 3,1 gunman", 17, "two guards start at 3,1" },
-        { "a gunman counted as a guard", "buildingEnemies: 2", "buildingEnemies: 3", 2, "lists 2 guard(s) besides its gunmen" },
-        { "gunmen only", "at 8,1 route 8,3 evidence\nat 3,1", "at 8,1 gunman\nat 3,1 gunman", 2, "lists 0 guard(s)" },
+        { "a gunman left out of the count", "at 3,1", "at 3,1\nat 2,3 gunman", 2, "buildingEnemies is 2 but the guards section lists 3 guard(s) and gunmen" },
+        { "gunmen only", "at 8,1 route 8,3 evidence\nat 3,1", "at 8,1 gunman\nat 3,1 gunman", 14, "the building has no guards" },
         { "a misspelt gunman", "at 3,1", "at 3,1 gunmen", 16, "unknown word 'gunmen'" },
     };
 
@@ -135,11 +135,12 @@ public sealed class BuildingFileTests
 
     [Theory]
     [MemberData(nameof(GoodGunmen))]
-    public void A_gunman_line_takes_a_floor_cell_and_no_route_and_is_not_counted_with_the_guards(string line, int x, int y, float yaw)
+    public void A_gunman_line_takes_a_floor_cell_and_no_route_and_is_counted_with_the_guards(string line, int x, int y, float yaw)
     {
-        BuildingPlan plan = BuildingFiles.Parse("gunman.building", Good.Replace("at 3,1", "at 3,1\n" + line, StringComparison.Ordinal));
+        string text = Good.Replace("at 3,1", "at 3,1\n" + line, StringComparison.Ordinal).Replace("buildingEnemies: 2", "buildingEnemies: 3", StringComparison.Ordinal);
+        BuildingPlan plan = BuildingFiles.Parse("gunman.building", text);
 
-        Assert.Equal(2, plan.BuildingEnemies);
+        Assert.Equal(3, plan.BuildingEnemies);
         GuardPlan gunman = Assert.Single(plan.Guards, g => g.IsGunman);
         Assert.Equal((new Cell(x, y), 17), (gunman.Start, gunman.Line));
         Assert.Equal(yaw, gunman.Yaw, 3);
@@ -150,7 +151,7 @@ public sealed class BuildingFileTests
     [Fact]
     public void A_building_with_a_gunman_line_spawns_one_gunman_standing_on_his_cell()
     {
-        BuildingPlan plan = BuildingFiles.Parse("gunman.building", Good.Replace("at 3,1", "at 3,1\nat 9,4 gunman face W", StringComparison.Ordinal));
+        BuildingPlan plan = BuildingFiles.Parse("gunman.building", Good.Replace("at 3,1", "at 3,1\nat 9,4 gunman face W", StringComparison.Ordinal).Replace("buildingEnemies: 2", "buildingEnemies: 3", StringComparison.Ordinal));
         using HeadlessHost host = new HeadlessHost(new SceneList().Add("Empty", _ => { })).Start(0);
         Vector3 offset = new(5f, 0f, -3f);
 
@@ -158,7 +159,7 @@ public sealed class BuildingFileTests
 
         var all = new List<Transform>();
         Collect(root.Transform, all);
-        Transform gunman = Assert.Single(all, t => t.SceneObject.Name == "Gunman");
+        Transform gunman = Assert.Single(all, t => t.SceneObject.Name == "Gunman" && t.SceneObject.GetComponent<Verdict.Game.enemies.EnemyAI>() is not null);
         Vector3 cell = offset + plan.CellCentre(new Cell(9, 4));
         Assert.True(Vector3.Distance(new Vector3(cell.X, 0f, cell.Z), new Vector3(gunman.Position.X, 0f, gunman.Position.Z)) < 0.01f, $"gunman at {gunman.Position}, cell at {cell}");
         Assert.Equal(270f, (MathX.ToEuler(gunman.Rotation).Y + 360f) % 360f, 1);

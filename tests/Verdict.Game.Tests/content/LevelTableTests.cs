@@ -111,7 +111,7 @@ public sealed class LevelTableTests
         }
 
         BuildingGuards guards = Assert.Single(root.GetComponentsInChildren<BuildingGuards>());
-        Assert.Equal(data.buildingEnemies, guards.guards.Count(g => !g.IsGunman));
+        Assert.Equal(data.buildingEnemies, guards.guards.Count);
         Assert.Single(guards.guards, g => g.IsEvidence);
         for (int i = 0; i < plan.Guards.Count; i++)
         {

@@ -102,7 +102,7 @@ public sealed class CameraAlarmTests
     }
 
     // The turning itself belongs to AILookUpdated, whose behaviour lands with the gunmen's branch.
-    [Theory(Skip = "AILookUpdated is still a shell on this branch; run after the gunmen's behaviour is merged")]
+    [Theory]
     [InlineData(5f, true)]
     [InlineData(9f, false)]
     public void The_camera_mount_turns_toward_the_agent_only_within_its_distance(float east, bool turns)

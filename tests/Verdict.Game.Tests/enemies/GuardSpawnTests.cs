@@ -36,18 +36,21 @@ public sealed class GuardSpawnTests
         BuildingGuards starts = building!.GetComponent<BuildingGuards>()!;
         Enemy[] guards = building.GetComponentsInChildren<Enemy>();
 
-        Assert.Equal(plan.BuildingEnemies, guards.Length);
+        // Gunmen wander on their own (their own tests); the guards are checked against their lines.
+        int[] lineOf = [.. Enumerable.Range(0, plan.Guards.Count).Where(k => !plan.Guards[k].IsGunman)];
+        Assert.Equal(plan.BuildingEnemies, guards.Length + building.GetComponentsInChildren<EnemyAI>().Length);
+        Assert.Equal(lineOf.Length, guards.Length);
         Assert.Equal(plan.Guards.Count, starts.guards.Count);
         int carriers = 0;
         for (int i = 0; i < guards.Length; i++)
         {
-            GuardPlan line = plan.Guards[i];
+            GuardPlan line = plan.Guards[lineOf[i]];
             Enemy guard = guards[i];
             string who = $"{file} guard {i} (line {line.Line})";
             Assert.True(Vector3.Distance(plan.CellCentre(line.Start), guard.Transform.Position) < 1e-3f, who);
             Assert.True(MathF.Abs(MathX.DeltaAngle(line.Yaw, guard.Transform.EulerAngles.Y)) < 0.1f, who);
             Assert.Equal((int)line.Patrol, (int)guard.type);
-            Assert.Equal(starts.guards[i].patrol_path, guard.patrol_path);
+            Assert.Equal(starts.guards[lineOf[i]].patrol_path, guard.patrol_path);
             Assert.Equal(line.Route.Count, guard.patrol_path.Length);
             for (int p = 0; p < line.Route.Count; p++)
             {
@@ -100,7 +103,7 @@ public sealed class GuardSpawnTests
         using HeadlessHost host = Gameplay(Store(("FirstTimeGameLoad", 1), ("currentLevelNumber", 3), ("LevelNumber", 3), ("currentLevelSubtasks", 5)));
         SceneObject building = Manager.generatedLevel;
 
-        Assert.Equal(building.GetComponent<BuildingData>()!.buildingEnemies, building.GetComponentsInChildren<Enemy>().Length);
+        Assert.Equal(building.GetComponent<BuildingData>()!.buildingEnemies, building.GetComponentsInChildren<Enemy>().Length + building.GetComponentsInChildren<EnemyAI>().Length);
         Assert.Same(EnemyTemplates.Of(host.World).Blood, Refs.bloodFX);
         Assert.NotNull(host.World.Navigation.Mesh);
         foreach (string name in (string[])[EnemyTemplates.DocumentName, EnemyTemplates.EvidenceName])

@@ -551,14 +551,13 @@ internal sealed partial class BuildingFileReader
             throw Fail(_header["exitLiftDoors"].Line, $"exitLiftDoors is {plan.ExitLiftDoors} but the map has {exits} exit lift(s)");
         }
 
-        // Gunmen are not counted: the guards alone carry the documents the count shares out.
-        int guards = plan.Guards.Count(g => !g.IsGunman);
-        if (guards != plan.BuildingEnemies)
+        // Gunmen count with the guards: each of them drops a document too, and the count shares them out.
+        if (plan.Guards.Count != plan.BuildingEnemies)
         {
-            throw Fail(_header["buildingEnemies"].Line, $"buildingEnemies is {plan.BuildingEnemies} but the guards section lists {guards} guard(s) besides its gunmen");
+            throw Fail(_header["buildingEnemies"].Line, $"buildingEnemies is {plan.BuildingEnemies} but the guards section lists {plan.Guards.Count} guard(s) and gunmen");
         }
 
-        if (guards == 0)
+        if (plan.Guards.Count(g => !g.IsGunman) == 0)
         {
             throw Fail(_guardsLine == 0 ? _mapLine : _guardsLine, "the building has no guards: one of them must carry the evidence");
         }
