@@ -35,6 +35,9 @@ public sealed class CameraAlarm : Component
 
     public Material? alarm_material;
 
+    /// <summary>The red beam shown from the lens while the alarm is up (the head's sweep carries it); none when null.</summary>
+    public SceneObject? beam;
+
     private Material?[] _calm = [];
     private VisionTarget? _player;
     private bool _raised;
@@ -113,6 +116,11 @@ public sealed class CameraAlarm : Component
 
     private void Paint(bool lit)
     {
+        if (beam.IsAlive() && beam.ActiveSelf != lit)
+        {
+            beam.SetActive(lit);
+        }
+
         for (int i = 0; i < glow.Length; i++)
         {
             if (glow[i].IsAlive())

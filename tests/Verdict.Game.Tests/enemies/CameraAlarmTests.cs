@@ -25,6 +25,8 @@ public sealed class CameraAlarmTests
             e = camera.AddComponent<CameraAlarm>();
             e.lens = lens.Transform;
             e.alarm = noise;
+            e.beam = world.CreateObject("AlarmBeam", lens.Transform);
+            e.beam.SetActive(false);
             n = GuardFixture.Guard(world, new Vector3(6f, 0f, 0f), eye: false, still: true, name: "Near");
             f = GuardFixture.Guard(world, new Vector3(-30f, 0f, 0f), eye: false, still: true, name: "Far");
             p = GuardFixture.Target(world, new Vector3(0f, 0f, -5f));
@@ -57,6 +59,7 @@ public sealed class CameraAlarmTests
         Assert.Equal(EnemyState.Alert, near.Body().state);
         Assert.NotEqual(EnemyState.Alert, far.Body().state);
         Assert.True(eye.Raised);
+        Assert.True(eye.beam!.ActiveSelf, "the red beam shows while the alarm is up");
 
         // Still in sight, and out of it for less than the re-arm time: no second alarm.
         Calm(near);
@@ -71,6 +74,7 @@ public sealed class CameraAlarmTests
         player.Transform.Position = Behind;
         Run(host, eye.rearm + 0.2f);
         Assert.False(eye.Raised);
+        Assert.False(eye.beam!.ActiveSelf, "the beam goes out with the alarm");
         Assert.Equal(EnemyState.Patrol, near.Body().state);
         player.Transform.Position = InSight;
         Run(host, 0.1f);

@@ -181,8 +181,13 @@ internal static class Fixtures
         SceneObject lens = kit.Moving("Lens", head.Transform, new Vector3(0f, 0f, 0.3f), new Vector3(0.09f, 0.09f, 0.03f), Dark);
         SceneObject led = kit.Moving("Led", head.Transform, new Vector3(0.05f, -0.04f, 0.3f), new Vector3(0.025f, 0.025f, 0.02f), Color.White);
         led.GetComponent<MeshRenderer>()!.SharedMaterial = kit.Materials.CameraLed;
+        // The red beam the lens throws while the alarm is up; the head's sweep carries it round.
+        SceneObject beam = kit.Moving("AlarmBeam", head.Transform, new Vector3(0f, 0f, 0.3f + (AlarmBeamLength / 2f)), new Vector3(0.05f, 0.05f, AlarmBeamLength), new Color(1f, 0.15f, 0.1f, 1f), PrimitiveShape.Cylinder);
+        beam.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        beam.Transform.LocalScale = new Vector3(0.05f, AlarmBeamLength / 2f, 0.05f);
+        beam.SetActive(false);
         Turning(head, rotateAixs.y, rotateType.pingpong, new Vector3(25f, 50f, 0f), 3.2f);
-        Watching(kit, mount, lens, head);
+        Watching(kit, mount, lens, head, beam);
     }
 
     /// <summary>How far a wall camera sees and turns after the agent, metres.</summary>
@@ -193,7 +198,7 @@ internal static class Fixtures
     /// <see cref="CameraRange"/>, and the lens, sweeping on its head, raises the guards nearby
     /// (a noise at the camera) once each time it catches him, its lens and body turning red.
     /// </summary>
-    private static void Watching(Kit kit, SceneObject mount, SceneObject lens, SceneObject head)
+    private static void Watching(Kit kit, SceneObject mount, SceneObject lens, SceneObject head, SceneObject beam)
     {
         AILookUpdated look = mount.AddComponent<AILookUpdated>();
         look.TargetTag = ["Player"];
@@ -209,7 +214,11 @@ internal static class Fixtures
         eye.range = CameraRange;
         eye.alarm_material = kit.Materials.CameraLed;
         eye.glow = [lens.GetComponent<MeshRenderer>()!, head.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!];
+        eye.beam = beam;
     }
+
+    /// <summary>How far the red alarm beam reaches from the lens, metres.</summary>
+    private const float AlarmBeamLength = 2.5f;
 
     /// <summary>
     /// A rail bed (a solid, low obstacle along the rail's cells) and the platform riding it back
