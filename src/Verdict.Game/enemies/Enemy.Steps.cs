@@ -11,7 +11,7 @@ public sealed partial class Enemy
     /// Play has not started yet (the start popup is up): guards stand where they were placed and see
     /// nothing, so nobody is shot while he reads the popup. A scene without a game manager plays at once.
     /// </summary>
-    public static bool HeldBeforePlay => GameManager.Instance is { isPlayBtnClicked: false };
+    public static bool HeldBeforePlay => GameManager.HeldBeforePlay;
 
     protected override void Update()
     {

@@ -16,6 +16,12 @@ namespace Verdict.Game.flow;
 public sealed partial class GameManager : SingletonT<GameManager>
 {
     public bool isPlayBtnClicked;
+
+    /// <summary>
+    /// Whether the building's start popups are still up, before Play: the guards stand still and
+    /// the popups own the keys and the stick. A scene without a game manager plays at once.
+    /// </summary>
+    public static bool HeldBeforePlay => Instance is { isPlayBtnClicked: false };
     public SceneObject StoreManage = null!;
     private bool _changeCamHeight;
     private CameraFollowScript? _camScript;

@@ -92,12 +92,10 @@ public class BasicBehaviour : Component
     /// <summary>The player stepped into an exit lift: from now on the movement walks by itself.</summary>
     public void makeAutoMove() => _autoMove = true;
 
-    /// <summary>Until Play is pressed the popups own the keys and the stick, and the game holds him on his start marker.</summary>
-    private static bool HeldBeforePlay => GameManager.Instance is { isPlayBtnClicked: false };
-
     protected override void Update()
     {
-        if (HeldBeforePlay)
+        // Until Play the popups own the keys and the stick, and the game holds him on his start marker.
+        if (GameManager.HeldBeforePlay)
         {
             // W held on a popup would walk him on the spot, and the walk's velocity would carry
             // him off the marker the moment he is let go.
