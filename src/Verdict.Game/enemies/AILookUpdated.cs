@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.flow;
 
 namespace Verdict.Game.enemies;
 
@@ -24,6 +25,12 @@ public sealed class AILookUpdated : Component
 
     protected override void FixedUpdate()
     {
+        // Turns after nothing while the level waits for Play.
+        if (GameManager.HeldBeforePlay)
+        {
+            return;
+        }
+
         if (target.IsAlive())
         {
             Vector3 toTarget = target.Transform.Position - Transform.Position;

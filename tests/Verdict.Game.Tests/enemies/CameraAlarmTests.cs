@@ -2,6 +2,7 @@ using System.Numerics;
 using Verdict.Engine;
 using Verdict.Engine.Hosting;
 using Verdict.Game.enemies;
+using Verdict.Game.flow;
 using Verdict.Game.world;
 
 namespace Verdict.Game.Tests.enemies;
@@ -92,6 +93,29 @@ public sealed class CameraAlarmTests
         Run(host, 0.5f);
         Assert.False(eye.Raised, where);
         Assert.Equal(EnemyState.Patrol, near.Body().state);
+    }
+
+    [Fact]
+    public void Until_Play_the_camera_raises_nothing()
+    {
+        using HeadlessHost host = Yard(out CameraAlarm eye, out SceneObject near, out _, out SceneObject player);
+        Calm(near);
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = false;
+        }
+
+        player.Transform.Position = InSight;
+        Run(host, 0.5f);
+        Assert.False(eye.Raised);
+        Assert.Equal(EnemyState.Patrol, near.Body().state);
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = true;
+        }
+
+        Run(host, 0.1f);
+        Assert.True(eye.Raised);
     }
 
     [Fact]
