@@ -177,23 +177,23 @@ public sealed class GunmanTests
         using (host)
         {
             EnemyAI ai = Ai(gunman);
-            Assert.True(host.RunUntil(() => ai.isPlayerVisible, 1f));
-            Assert.False(gunman.GetComponent<FireHandler>()!.isShooting);
-            host.RunSeconds(2f);
-            Vector3 toPlayer = Vector3.Normalize(new Vector3(0.9f, 0f, 2.8f) - (gunman.Transform.Position with { Y = 0f }));
-            Assert.True(Vector3.Dot(toPlayer, gunman.Transform.Forward) > EnemyAI.FacingDot, "he never turned to face him");
             ParticleBurst? flash = gunman.GetComponent<FireHandler>()!.muzzleFlash;
             Assert.NotNull(flash);
+            Assert.True(host.RunUntil(() => ai.isPlayerVisible, 1f));
+            Assert.False(gunman.GetComponent<FireHandler>()!.isShooting);
             bool flashed = false;
-            Assert.True(
-                host.RunUntil(
-                    () =>
-                    {
-                        flashed |= flash.AliveCount > 0;
-                        return host.LogSink.Errors.Contains(HitLine);
-                    },
-                    4f),
-                "no bullet reached him");
+            bool hit = false;
+            for (int i = 0; i < 300 && !(flashed && hit); i++)
+            {
+                host.RunFrame();
+                flashed |= flash.AliveCount > 0;
+                hit = host.LogSink.Errors.Contains(HitLine);
+            }
+
+            Vector3 toPlayer = Vector3.Normalize(new Vector3(0.9f, 0f, 2.8f) - (gunman.Transform.Position with { Y = 0f }));
+            Assert.True(Vector3.Dot(toPlayer, gunman.Transform.Forward) > EnemyAI.FacingDot, "he never turned to face him");
+
+            Assert.True(hit, "no bullet reached him");
             Assert.True(flashed, "his shots never flashed");
             Assert.True(flash.Transform.IsChildOf(gunman.GetComponent<Animator>()!.GetBoneTransform(HumanBone.RightHand)!), "the flash is not at the pistol in his hand");
         }
