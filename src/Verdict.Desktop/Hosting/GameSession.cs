@@ -88,9 +88,11 @@ internal static class GameSession
                             ? GameScenes.Create(gameOptions with { SceneBuilt = GuardsTour.Hook(shot!, stats.Restart) })
                             : OcclusionTour.Accepts(options.Demo)
                                 ? GameScenes.Create(gameOptions with { SceneBuilt = OcclusionTour.Hook(options.Demo, stats.Restart) })
-                                : DemoScenes.Create(options.Demo);
-            // The guards tour plays the same fight every time unless a seed is asked for.
-            int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
+                                : GunmanTour.Accepts(options.Demo)
+                                    ? GameScenes.Create(gameOptions with { SceneBuilt = GunmanTour.Hook(stats.Restart) })
+                                    : DemoScenes.Create(options.Demo);
+            // The guards' and the gunman's tours play the same fight every time unless a seed is asked for.
+            int? seed = options.Seed ?? (options.Demo is not null && (GuardsTour.Accepts(options.Demo, out _) || GunmanTour.Accepts(options.Demo)) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };
             ads = HouseAds.Attach(world);
             ads.Failures.NoFill = options.AdsNoFill;
