@@ -15,7 +15,7 @@ namespace Verdict.Desktop.Demos;
 /// --screenshot FILE</c> catches the moment with any N past that frame. The run is the same every
 /// time, with <see cref="GuardsTour.Seed"/> unless <c>--seed</c> gives another.
 /// </summary>
-internal sealed class GunmanTour : Component
+internal sealed class GunmanTour : PlayedTour
 {
     public const string DemoName = "gunman:building";
 
@@ -26,7 +26,6 @@ internal sealed class GunmanTour : Component
     /// <summary>Game seconds the tour gives the gunman to catch the agent before it gives up.</summary>
     public const float MaxSeconds = 60f;
 
-    private readonly ScriptedInput _input = new();
     private Action? _reached;
 
     public static bool Accepts(string demo) => demo == DemoName;
@@ -42,25 +41,8 @@ internal sealed class GunmanTour : Component
         world.CreateObject("GunmanTour").AddComponent<GunmanTour>()._reached = reached;
     };
 
-    protected override void Start()
+    protected override IEnumerator<Wait> Tour(AgentWalk walk)
     {
-        if (World.ActiveSceneBuildIndex == GameScenes.Title)
-        {
-            Scenes.Load(GameScenes.Gameplay);
-            return;
-        }
-
-        StartSequence(Play());
-    }
-
-    private static Transform Agent => ReferenceManager.Instance!.playerData.gamePlayer.Transform;
-
-    private IEnumerator<Wait> Play()
-    {
-        yield return Wait.Frame;
-        AgentWalk.StartPlaying(World, _input);
-        yield return Wait.Frame;
-
         EnemyAI? gunman = World.FindFirstObjectOfType<EnemyAI>();
         if (gunman is null)
         {
@@ -69,7 +51,6 @@ internal sealed class GunmanTour : Component
         }
 
         FireHandler gun = gunman.GetComponent<FireHandler>()!;
-        var walk = new AgentWalk(World, _input);
         float started = Time.GameTime;
         while (!(gunman.isPlayerVisible && gun.muzzleFlash is { AliveCount: > 0 }))
         {
