@@ -40,6 +40,12 @@ public sealed class MonkeyRun : IDisposable
 
     private static readonly Key[] MoveKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right];
 
+    private static readonly string[] PadButtons =
+    [
+        InputState.SubmitButton, InputState.SubmitButton, InputState.CancelButton, InputState.PauseButton,
+        InputState.AttackButton, InputState.JumpButton, InputState.SprintButton,
+    ];
+
     private static readonly int ScreenCount = Enum.GetValues<MonkeyScreen>().Length;
 
     private readonly Random _random;
@@ -176,6 +182,15 @@ public sealed class MonkeyRun : IDisposable
         {
             _moveFrames--;
             Continue();
+
+            // Hands do two things at once: a key now and then while a button, the pointer or a finger is held.
+            if (_random.Next(40) == 0)
+            {
+                Key key = TapKeys[_random.Next(TapKeys.Length)];
+                _host.Input.QuickTap(key);
+                _lastMove += $" + tap {key}";
+            }
+
             return;
         }
 
@@ -230,6 +245,14 @@ public sealed class MonkeyRun : IDisposable
     private void Choose()
     {
         ScriptedInput input = _host.Input;
+
+        // In the courtroom the button wants holding for seconds; random presses seldom last so long.
+        if (_up[(int)MonkeyScreen.Courtroom] && _random.Next(3) == 0)
+        {
+            Hold(_random.Next(2) == 0 ? Key.Enter : Key.Space, 30, 400);
+            return;
+        }
+
         int roll = _random.Next(100);
         if (roll < 10)
         {
@@ -266,11 +289,33 @@ public sealed class MonkeyRun : IDisposable
         {
             ClickButton();
         }
+        else if (roll < 66)
+        {
+            // Mostly the left button; the right and middle ones now and then.
+            Vector2 at = Anywhere();
+            int button = _random.Next(6) switch { 0 => 1, 1 => 2, _ => 0 };
+            input.Click(at, button);
+            _lastMove = $"click {at.X:0},{at.Y:0} button {button}";
+        }
         else if (roll < 68)
         {
-            Vector2 at = Anywhere();
-            input.Click(at);
-            _lastMove = $"click {at.X:0},{at.Y:0}";
+            // A gamepad: its buttons tapped or held, its stick pushed.
+            string button = PadButtons[_random.Next(PadButtons.Length)];
+            switch (_random.Next(3))
+            {
+                case 0:
+                    input.QuickTapButton(button);
+                    _lastMove = $"pad tap {button}";
+                    break;
+                case 1:
+                    input.HoldButton(button);
+                    _lastMove = $"pad hold {button}";
+                    break;
+                default:
+                    input.ReleaseButton(button);
+                    _lastMove = $"pad release {button}";
+                    break;
+            }
         }
         else if (roll < 73)
         {
@@ -301,7 +346,7 @@ public sealed class MonkeyRun : IDisposable
             input.ReleaseAll();
             _lastMove = "release all";
         }
-        else if (roll < 95)
+        else if (roll < 93)
         {
             Begin(MoveKind.Wait, _random.Next(5, 120), "wait");
         }
@@ -399,6 +444,20 @@ public sealed class MonkeyRun : IDisposable
         _to = _from + new Vector2(_random.Next(-300, 301), _random.Next(-300, 301));
         _host.Input.TouchDown(1, _from);
         Begin(MoveKind.Finger, _random.Next(1, 60), $"finger {_from.X:0},{_from.Y:0}");
+
+        // Now and then a second finger lands while the first moves, and stays until the release-all move.
+        if (_random.Next(4) == 0)
+        {
+            try
+            {
+                _host.Input.TouchDown(2, Anywhere());
+                _lastMove += " + second finger";
+            }
+            catch (InvalidOperationException)
+            {
+                // Still down from before.
+            }
+        }
     }
 
     // The window made as small, as large, as tall or as wide as the desktop lets it be, or back to the usual size.
@@ -424,7 +483,7 @@ public sealed class MonkeyRun : IDisposable
             case 1 when inPlay:
                 StepIntoExit();
                 break;
-            case 2 when inPlay:
+            case 2 when game is not null && game.isPlayBtnClicked:
                 if (ReferenceManager.Instance?.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>() is { _isDie: false } health)
                 {
                     health.TakeDamage(10f);
@@ -447,12 +506,12 @@ public sealed class MonkeyRun : IDisposable
     }
 
     // From the title, as --play L-B does: the mission's earlier buildings done with their evidence,
-    // often the last building, so the courtroom follows it.
+    // mostly the last building, so the courtroom follows it.
     private void StartBuilding()
     {
         int level = _random.Next(LevelTable.LevelCount);
         int buildings = LevelTable.BuildingsIn(level);
-        int building = _random.Next(2) == 0 ? buildings - 1 : _random.Next(buildings);
+        int building = _random.Next(3) > 0 ? buildings - 1 : _random.Next(buildings);
         Preferences.SetInt(GameManager.CurrentLevelNumber, level);
         Preferences.SetInt(GameManager.LevelNumber, level);
         Preferences.SetInt(GameManager.CurrentLevelSubtasks, building);
@@ -464,7 +523,7 @@ public sealed class MonkeyRun : IDisposable
         _lastMove = $"play {level}-{building}";
     }
 
-    // Into the exit lift, as walking in would; with the evidence of the building taken first now and then.
+    // Into the exit lift, as walking in would; mostly with the evidence of the building taken first, as its guard's fall gives it.
     private void StepIntoExit()
     {
         GameManager game = GameManager.Instance!;
@@ -473,7 +532,7 @@ public sealed class MonkeyRun : IDisposable
             return;
         }
 
-        if (!game.isCurrentLevelEvidencePicked && _random.Next(3) > 0)
+        if (!game.isCurrentLevelEvidencePicked && _random.Next(6) > 0)
         {
             Preferences.SetInt(GameManager.TotalEvidences, Preferences.GetInt(GameManager.TotalEvidences) + 1);
             game.isCurrentLevelEvidencePicked = true;

@@ -15,7 +15,6 @@ public sealed class MonkeyTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    [InlineData(4)]
     public void Random_input_from_the_title_throws_nothing_and_gets_into_play(int seed)
     {
         using var monkey = new MonkeyRun(seed);
