@@ -67,6 +67,7 @@ public sealed class MonkeyRun : IDisposable
     private Vector2 _to;
     private int _moveLength;
     private string _lastMove = "none";
+    private int _frameResetIn;
 
     public MonkeyRun(int seed)
     {
@@ -129,6 +130,9 @@ public sealed class MonkeyRun : IDisposable
         _ads = _host.UseHouseAds(latency: 0f);
         GameAdCreatives.AddTo(_ads.Creatives);
         _host.World.Analytics = new RecordingAnalytics();
+
+        // As with --play: F5 reads the first building's file again and reopens it, whatever is on screen.
+        BuildingLiveReload.Attach(_host.World, LevelTable.Files[0][0]);
         _move = MoveKind.None;
         _moveFrames = 0;
         _host.Start(GameScenes.Title);
@@ -178,6 +182,11 @@ public sealed class MonkeyRun : IDisposable
     // Goes on with the move under way, or starts another.
     private void Act()
     {
+        if (_frameResetIn > 0 && --_frameResetIn == 0)
+        {
+            _host.FrameSeconds = FrameSeconds;
+        }
+
         if (_moveFrames > 0)
         {
             _moveFrames--;
@@ -334,7 +343,14 @@ public sealed class MonkeyRun : IDisposable
         }
         else if (roll < 79)
         {
-            Resize();
+            if (_random.Next(2) == 0)
+            {
+                Resize();
+            }
+            else
+            {
+                Stall();
+            }
         }
         else if (roll < 80)
         {
@@ -467,6 +483,21 @@ public sealed class MonkeyRun : IDisposable
         _host.Renderer.Width = w;
         _host.Renderer.Height = h;
         _lastMove = $"resize {w}x{h}";
+    }
+
+    // Frames of another length for a while: a fast monitor, or a machine that stalls (the desktop
+    // tells the game of 0.1 s at the most).
+    private void Stall()
+    {
+        float seconds = _random.Next(3) switch
+        {
+            0 => 1f / 240f,
+            1 => 0.1f,
+            _ => (float)(0.004 + (_random.NextDouble() * 0.096)),
+        };
+        _host.FrameSeconds = seconds;
+        _frameResetIn = _random.Next(1, 120);
+        _lastMove = $"frames of {seconds * 1000f:0.0} ms";
     }
 
     // A tester's shortcut to the places random input rarely reaches by itself.
