@@ -17,13 +17,14 @@ public sealed record MonkeyFailure(int Seed, long Frame, string LastAction, Exce
 /// <summary>
 /// The monkey: the real game from the title on, in strict mode, fed random input a frame at a
 /// time from one seed. It holds and taps keys (Escape, Enter, Tab, the arrows, F3, F, Space,
-/// Shift and any other), pushes the stick, clicks and drags anywhere and on the buttons on
-/// screen, turns the wheel, puts fingers down, resizes the window and takes its focus away.
-/// Some of its moves are a tester's shortcuts rather than input, so that it gets everywhere in a
+/// Shift, F5 and any other), pushes the stick, presses a gamepad's buttons, clicks and drags
+/// anywhere and on the buttons on screen, turns the wheel, puts one or two fingers down, resizes
+/// the window, takes its focus away and runs frames shorter or longer than usual. Some of its moves are a tester's shortcuts rather than input, so that it gets everywhere in a
 /// run of minutes: starting a building of its choice from the title (what <c>--play</c> does),
 /// stepping into the exit lift, taking a guard's bullet, restarting the building or going back to
 /// the title as the pause menu does. An exception thrown inside the game is counted with its
-/// seed and frame, and the game starts afresh; the same seed replays the same run.
+/// seed and frame, and the game starts afresh on a fresh store (as it does after the title's
+/// Quit); the same seed replays the same run.
 /// </summary>
 public sealed class MonkeyRun : IDisposable
 {
