@@ -111,6 +111,31 @@ public sealed class BuildingLiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_while_another_building_is_played_is_taken_when_its_building_opens()
+    {
+        MemoryPreferenceStore prefs = Store(("FirstTimeGameLoad", 1), ("currentLevelSubtasks", 1), ("TotalEvidences", 1));
+        using HeadlessHost host = Gameplay(prefs);
+        BuildingLiveReload reload = BuildingLiveReload.Attach(host.World, "L0-B0", _path, "L0-B0.building");
+        host.RunFrame();
+        SceneObject playing = Manager.generatedLevel;
+
+        File.WriteAllText(_path, _shipped.Replace(Sign, SignMoved, StringComparison.Ordinal));
+        Assert.True(reload.Reload());
+        host.RunFrames(2);
+        Assert.Same(playing, Manager.generatedLevel);
+        Assert.Equal("L0-B0.building reloaded: it shows the next time the building opens", reload.Message);
+
+        prefs.SetInt("currentLevelSubtasks", 0);
+        Scenes.Load(Verdict.Game.content.GameScenes.Gameplay);
+        host.RunFrames(2);
+        Vector3 moved = SignPosition();
+
+        // The same building as shipped, in a world of its own, for comparison.
+        using HeadlessHost shipped = Gameplay(Store(("FirstTimeGameLoad", 1)));
+        Assert.Equal(1f, Vector3.Distance(moved, SignPosition()), 2);
+    }
+
+    [Fact]
     public void A_reload_in_one_world_leaves_the_building_of_another_as_shipped()
     {
         using HeadlessHost other = Gameplay(Store(("FirstTimeGameLoad", 1)));
