@@ -50,6 +50,7 @@ internal static class GameSession
         World? world = null;
         HouseAds? ads = null;
         LocalAnalytics? analytics = null;
+        BuildingWatch? watch = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
@@ -78,8 +79,11 @@ internal static class GameSession
             // Made before the scenes, so the screens tour can say when the screen it measures is up.
             var stats = new FrameStats();
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
+
+            // --play: saving that building's file (or F5) reopens it in place.
+            watch = BuildingWatch.For(options, log);
             SceneList scenes = options.Demo is null
-                ? GameScenes.Create(gameOptions)
+                ? GameScenes.Create(watch is null ? gameOptions : gameOptions with { SceneBuilt = watch.SceneBuilt })
                 : ScreensTour.Accepts(options.Demo, out string? screen)
                     ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen, stats.Restart) })
                     : BuildingView.Accepts(options.Demo, out int level, out int building)
@@ -125,6 +129,7 @@ internal static class GameSession
         }
         finally
         {
+            watch?.Dispose();
             ads?.Dispose();
             world?.Dispose();
             analytics?.Dispose();
