@@ -31,6 +31,15 @@ public sealed class HumanoidRig : Component
     /// <summary>Every body-part renderer of the figure (to tint or hide it).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Centre of the head, in the head bone's space (reference size).</summary>
+    public static readonly Vector3 HeadCentre = new(0f, 0.12f, 0.01f);
+
+    /// <summary>Half the head's height, metres at reference size.</summary>
+    public const float HeadRadius = 0.14f;
+
+    /// <summary>Centre of an eye on the face, in the head bone's space (reference size): the figure's left eye at −X.</summary>
+    public static Vector3 EyeCentre(bool left) => new(left ? -0.05f : 0.05f, 0.135f, 0.13f);
+
     /// <summary>The transform of a bone (null only for a rig not made by <see cref="Build"/>).</summary>
     public Transform? GetBone(HumanBone bone) => _bones[(int)bone];
 
