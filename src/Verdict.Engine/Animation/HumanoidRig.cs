@@ -14,7 +14,7 @@ namespace Verdict.Engine;
 /// for the reference figure fit every figure, and root motion scales with it: a taller figure takes
 /// longer strides and covers more ground. Bones face +Z with identity rest rotations.
 /// </remarks>
-public sealed class HumanoidRig : Component
+public sealed partial class HumanoidRig : Component
 {
     /// <summary>Height of the top of the head of the unscaled figure, metres.</summary>
     public const float ReferenceHeight = 1.86f;
@@ -30,15 +30,6 @@ public sealed class HumanoidRig : Component
 
     /// <summary>Every body-part renderer of the figure (to tint or hide it).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-
-    /// <summary>Centre of the head, in the head bone's space (reference size).</summary>
-    public static readonly Vector3 HeadCentre = new(0f, 0.12f, 0.01f);
-
-    /// <summary>Half the head's height, metres at reference size.</summary>
-    public const float HeadRadius = 0.14f;
-
-    /// <summary>Centre of an eye on the face, in the head bone's space (reference size): the figure's left eye at −X.</summary>
-    public static Vector3 EyeCentre(bool left) => new(left ? -0.05f : 0.05f, 0.135f, 0.13f);
 
     /// <summary>The transform of a bone (null only for a rig not made by <see cref="Build"/>).</summary>
     public Transform? GetBone(HumanBone bone) => _bones[(int)bone];
@@ -89,7 +80,7 @@ public sealed class HumanoidRig : Component
         public const float HipJointHeight = HipsHeight - HipJointDrop;
     }
 
-    private sealed class Builder(World world, HumanoidRig rig, HumanoidLook look)
+    private sealed partial class Builder(World world, HumanoidRig rig, HumanoidLook look)
     {
         private readonly float _w = Math.Clamp(look.Build, 0.5f, 2f);
 
@@ -116,7 +107,7 @@ public sealed class HumanoidRig : Component
             Mesh("SpineMesh", spine, PrimitiveShape.Box, new Vector3(0f, 0.08f, 0f), new Vector3(0.30f * _w, 0.20f, 0.19f * _w), top);
             Mesh("ChestMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.12f, 0f), new Vector3(0.42f * _w, 0.28f, 0.24f * _w), top);
             Mesh("NeckMesh", neck, PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.10f, 0.06f, 0.10f), look.SkinColor);
-            Mesh("HeadMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.12f, 0.01f), new Vector3(0.25f, 0.28f, 0.26f), look.SkinColor);
+            Mesh("HeadMesh", head, PrimitiveShape.Sphere, HeadCentre, HeadSize, look.SkinColor);
             float front = (0.24f * _w / 2f) + 0.004f;
             switch (look.Outfit)
             {
@@ -137,34 +128,7 @@ public sealed class HumanoidRig : Component
                     break;
             }
 
-            // Hair sits high and to the back, so the face side of the head reads at a distance.
-            switch (look.HairStyle)
-            {
-                case HairStyle.Short when look.Headwear != Headwear.Wig:
-                    Mesh("HairMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.16f, -0.025f), new Vector3(0.27f, 0.22f, 0.27f), look.HairColor);
-                    break;
-                case HairStyle.Long when look.Headwear != Headwear.Wig:
-                    Mesh("HairMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.16f, -0.025f), new Vector3(0.28f, 0.23f, 0.28f), look.HairColor);
-                    Mesh("HairBackMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.02f, -0.1f), new Vector3(0.26f, 0.32f, 0.07f), look.HairColor);
-                    break;
-            }
-
-            switch (look.Headwear)
-            {
-                case Headwear.Cap:
-                    Mesh("CapMesh", head, PrimitiveShape.Cylinder, new Vector3(0f, 0.23f, 0f), new Vector3(0.28f, 0.05f, 0.29f), look.HeadwearColor);
-                    Mesh("CapPeakMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.2f, 0.16f), new Vector3(0.22f, 0.02f, 0.11f), look.HeadwearColor);
-                    break;
-                case Headwear.Wig:
-                    Mesh("WigMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.15f, -0.03f), new Vector3(0.31f, 0.26f, 0.30f), look.HeadwearColor);
-                    Mesh("WigBackMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.0f, -0.08f), new Vector3(0.30f, 0.22f, 0.10f), look.HeadwearColor);
-                    break;
-            }
-
-            if (look.Sunglasses)
-            {
-                Mesh("SunglassesMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.14f, 0.13f), new Vector3(0.22f, 0.05f, 0.03f), Color.FromHex("#0C0C0C"));
-            }
+            Head(head);
         }
 
         private void Arm(Transform chest, bool left)
@@ -211,10 +175,14 @@ public sealed class HumanoidRig : Component
             return obj.Transform;
         }
 
-        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Vector3 size, Color color, bool castsShadow = false)
+        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Vector3 size, Color color, bool castsShadow = false) =>
+            Mesh(name, bone, shape, localPosition, Quaternion.Identity, size, color, castsShadow);
+
+        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Quaternion localRotation, Vector3 size, Color color, bool castsShadow = false)
         {
             SceneObject obj = world.CreateObject(name, bone);
             obj.Transform.LocalPosition = localPosition;
+            obj.Transform.LocalRotation = localRotation;
             // Capsules and cylinders are 2 units tall: a Y size here is half the length, as for those shapes.
             obj.Transform.LocalScale = size;
             MeshRenderer r = obj.AddComponent<MeshRenderer>();
