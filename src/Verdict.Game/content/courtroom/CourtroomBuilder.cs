@@ -35,6 +35,15 @@ public static class CourtroomBuilder
     /// <summary>The instruction shown with the hold button.</summary>
     public const string TapInstruction = "Press and hold to show the evidence";
 
+    /// <summary>Outer size of the ring round the hold button, canvas pixels (the button is 270).</summary>
+    public const float HoldRingSize = 330f;
+
+    /// <summary>Colour of the hold ring's filled part.</summary>
+    public static readonly Color HoldFillColor = Color.FromHex("#FFC83A");
+
+    /// <summary>Colour of the hold ring's empty track.</summary>
+    public static readonly Color HoldTrackColor = new(0.95f, 0.92f, 0.85f, 0.35f);
+
     /// <summary>Name of the template of a flying evidence item.</summary>
     public const string EvidenceTemplate = "Evidence";
 
@@ -366,6 +375,28 @@ public static class CourtroomBuilder
 
         RectTransform buttonRect = world.CreateUIObject("TapButtonToShowEvidenceToJudge", canvas);
         buttonRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(270f, 270f));
+
+        // Round the button (clear of its face), a dark track and the gold ring that fills clockwise from the top as it is held.
+        RectTransform trackRect = world.CreateUIObject("HoldTrack", buttonRect);
+        trackRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(HoldRingSize, HoldRingSize));
+        Image track = trackRect.SceneObject.AddComponent<Image>();
+        track.Sprite = GamePictures.Shared.HoldRing;
+        track.Color = HoldTrackColor;
+        track.RaycastTarget = false;
+        RectTransform fillRect = world.CreateUIObject("HoldFill", buttonRect);
+        fillRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(HoldRingSize, HoldRingSize));
+        Image fill = fillRect.SceneObject.AddComponent<Image>();
+        fill.Sprite = GamePictures.Shared.HoldRing;
+        fill.Color = HoldFillColor;
+        fill.RaycastTarget = false;
+        fill.FillMethod = ImageFillMethod.Radial360;
+        fill.FillOrigin = ImageFillOrigin.Top;
+        fill.FillClockwise = true;
+        fill.FillAmount = 0f;
+        HoldButtonFill ring = buttonRect.SceneObject.AddComponent<HoldButtonFill>();
+        ring.judgeScene = judgeScene;
+        ring.fill = fill;
+
         Image image = buttonRect.SceneObject.AddComponent<Image>();
         image.Sprite = GamePictures.Shared.RoundButton;
         Button button = buttonRect.SceneObject.AddComponent<Button>();
