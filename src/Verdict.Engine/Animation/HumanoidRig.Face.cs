@@ -213,8 +213,9 @@ public sealed partial class HumanoidRig
             bool girl = look.Outfit == Outfit.Dress;
             bool judge = look.Headwear == Engine.Headwear.Wig;
 
-            Mesh("EarLeftMesh", head, PrimitiveShape.Sphere, new Vector3(-0.122f, 0.105f, 0f), new Vector3(0.035f, 0.062f, 0.05f), Shade(skin, 0.92f));
-            Mesh("EarRightMesh", head, PrimitiveShape.Sphere, new Vector3(0.122f, 0.105f, 0f), new Vector3(0.035f, 0.062f, 0.05f), Shade(skin, 0.92f));
+            // Ears and nose are small boxes: a handful of pixels on screen, where a ball's hundred triangles would show nothing more.
+            Mesh("EarLeftMesh", head, PrimitiveShape.Box, new Vector3(-0.12f, 0.105f, 0f), new Vector3(0.03f, 0.055f, 0.045f), Shade(skin, 0.92f));
+            Mesh("EarRightMesh", head, PrimitiveShape.Box, new Vector3(0.12f, 0.105f, 0f), new Vector3(0.03f, 0.055f, 0.045f), Shade(skin, 0.92f));
 
             if (!look.Sunglasses)
             {
@@ -245,7 +246,7 @@ public sealed partial class HumanoidRig
             OnFace("BrowRightMesh", head, PrimitiveShape.Box, EyeSpread, browY, 0.006f, new Vector3(0.054f, thick, 0.01f), roll, brow);
 
             float nose = judge ? 1.25f : girl ? 0.75f : 1f;
-            OnFace("NoseMesh", head, PrimitiveShape.Sphere, 0f, 0.083f, 0.004f, new Vector3(0.032f, 0.042f, 0.036f) * nose, 0f, Shade(skin, 0.94f));
+            OnFace("NoseMesh", head, PrimitiveShape.Box, 0f, 0.083f, 0.006f, new Vector3(0.026f, 0.036f, 0.024f) * nose, 0f, Shade(skin, 0.94f));
 
             const float mouthY = 0.052f;
             switch (look.Expression)
