@@ -379,18 +379,10 @@ public static class CourtroomBuilder
         buttonRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(270f, 270f));
 
         // Round the button (clear of its face), a dark track and the gold ring that fills clockwise from the top as it is held.
-        RectTransform trackRect = world.CreateUIObject("HoldTrack", buttonRect);
-        trackRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(HoldRingSize, HoldRingSize));
-        Image track = trackRect.SceneObject.AddComponent<Image>();
-        track.Sprite = GamePictures.Shared.HoldRing;
-        track.Color = HoldTrackColor;
-        track.RaycastTarget = false;
-        RectTransform fillRect = world.CreateUIObject("HoldFill", buttonRect);
-        fillRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(HoldRingSize, HoldRingSize));
-        Image fill = fillRect.SceneObject.AddComponent<Image>();
-        fill.Sprite = GamePictures.Shared.HoldRing;
+        var ringSize = new Vector2(HoldRingSize, HoldRingSize);
+        Picture(world, "HoldTrack", buttonRect, GamePictures.Shared.HoldRing, new Vector2(0f, -10f), ringSize).Color = HoldTrackColor;
+        Image fill = Picture(world, "HoldFill", buttonRect, GamePictures.Shared.HoldRing, new Vector2(0f, -10f), ringSize);
         fill.Color = HoldFillColor;
-        fill.RaycastTarget = false;
         fill.FillMethod = ImageFillMethod.Radial360;
         fill.FillOrigin = ImageFillOrigin.Top;
         fill.FillClockwise = true;
@@ -436,23 +428,10 @@ public static class CourtroomBuilder
         // Above the judge's head, clear of his thumbs-up or his pointing finger.
         signRect.Place(new Vector2(0.5f, 0f), new Vector2(-240f, 112f), new Vector2(420f, 200f));
 
-        RectTransform wonRect = world.CreateUIObject("VerdictFree", signRect);
-        wonRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 200f));
-        Image wonPanel = wonRect.SceneObject.AddComponent<Image>();
-        wonPanel.Sprite = pictures.DarkPanel;
-        wonPanel.RaycastTarget = false;
-        RectTransform tickRect = world.CreateUIObject("Tick", wonRect);
-        tickRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(165f, 165f));
-        Image tick = tickRect.SceneObject.AddComponent<Image>();
-        tick.Sprite = pictures.Tick;
-        tick.PreserveAspect = true;
-        tick.RaycastTarget = false;
+        RectTransform wonRect = Picture(world, "VerdictFree", signRect, pictures.DarkPanel, Vector2.Zero, new Vector2(250f, 200f)).RectTransform;
+        Picture(world, "Tick", wonRect, pictures.Tick, new Vector2(0f, -6f), new Vector2(165f, 165f)).PreserveAspect = true;
 
-        RectTransform lostRect = world.CreateUIObject("VerdictGuilty", signRect);
-        lostRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 160f));
-        Image lostPanel = lostRect.SceneObject.AddComponent<Image>();
-        lostPanel.Sprite = pictures.DarkPanel;
-        lostPanel.RaycastTarget = false;
+        RectTransform lostRect = Picture(world, "VerdictGuilty", signRect, pictures.DarkPanel, Vector2.Zero, new Vector2(420f, 160f)).RectTransform;
         RectTransform wordRect = world.CreateUIObject("Word", lostRect);
         wordRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(400f, 130f));
         Text word = wordRect.SceneObject.AddComponent<Text>();
@@ -472,6 +451,17 @@ public static class CourtroomBuilder
     }
 
     // ---- Pieces -----------------------------------------------------------------------------
+
+    /// <summary>A picture centred in <paramref name="parent"/> at <paramref name="offset"/>, letting the pointer through.</summary>
+    private static Image Picture(World world, string name, RectTransform parent, Sprite sprite, Vector2 offset, Vector2 size)
+    {
+        RectTransform rect = world.CreateUIObject(name, parent);
+        rect.Place(new Vector2(0.5f, 0.5f), offset, size);
+        Image image = rect.SceneObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
 
     private static SceneObject Card(World world, string name, Transform parent, Sprite picture, Vector3 position, Vector3 eulerAngles, float height)
     {
