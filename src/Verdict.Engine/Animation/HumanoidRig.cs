@@ -116,8 +116,13 @@ public sealed partial class HumanoidRig : Component
                     Mesh("TieMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.13f, front + 0.006f), new Vector3(0.045f, 0.19f, 0.01f), look.AccentColor);
                     break;
                 case Outfit.Uniform:
+                    // Badge, belt and buckle; a dark collar, and shoulder boards in the cap's colour.
                     Mesh("BadgeMesh", chest, PrimitiveShape.Box, new Vector3(-0.1f * _w, 0.18f, front), new Vector3(0.06f, 0.06f, 0.01f), look.AccentColor);
                     Mesh("BeltMesh", hips, PrimitiveShape.Box, new Vector3(0f, 0.08f, 0f), new Vector3(0.35f * _w, 0.05f, 0.23f * _w), Color.FromHex("#1A1A1A"));
+                    Mesh("BuckleMesh", hips, PrimitiveShape.Box, new Vector3(0f, 0.08f, (0.23f * _w / 2f) + 0.004f), new Vector3(0.05f, 0.036f, 0.01f), look.AccentColor);
+                    Mesh("CollarMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.266f, 0.005f), new Vector3(0.17f, 0.035f, 0.16f), Color.Lerp(top, Color.Black, 0.35f));
+                    Mesh("ShoulderLeftMesh", chest, PrimitiveShape.Box, new Vector3(-0.15f * _w, 0.263f, 0f), new Vector3(0.1f * _w, 0.02f, 0.13f * _w), look.HeadwearColor);
+                    Mesh("ShoulderRightMesh", chest, PrimitiveShape.Box, new Vector3(0.15f * _w, 0.263f, 0f), new Vector3(0.1f * _w, 0.02f, 0.13f * _w), look.HeadwearColor);
                     break;
                 case Outfit.Robe:
                     Mesh("RobeMesh", hips, PrimitiveShape.Cylinder, new Vector3(0f, -0.42f, 0f), new Vector3(0.50f * _w, 0.47f, 0.40f * _w), top);
