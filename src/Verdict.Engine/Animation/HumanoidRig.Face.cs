@@ -38,9 +38,10 @@ public sealed partial class HumanoidRig
 
     private sealed partial class Builder
     {
-        // The short hair: a ball over the crown and the back of the head, its hairline across the top of the forehead.
-        private static readonly Vector3 HairBallCentre = new(0f, 0.175f, -0.015f);
-        private static readonly Vector3 HairBallSize = new(0.272f, 0.21f, 0.28f);
+        // The short hair: a ball over the crown and the back of the head, its hairline across the top
+        // of the forehead. It and the quiff stay inside the store's plate helmet.
+        private static readonly Vector3 HairBallCentre = new(0f, 0.172f, -0.01f);
+        private static readonly Vector3 HairBallSize = new(0.264f, 0.196f, 0.266f);
         private static readonly Color EyeWhite = Color.FromHex("#F6F3EC");
         private static readonly Color Black = Color.FromHex("#0C0C0C");
         private static readonly Color Lips = Color.FromHex("#A8324A");
@@ -119,7 +120,7 @@ public sealed partial class HumanoidRig
                     OnFace("FringeRightMesh", head, PrimitiveShape.Sphere, 0.058f, 0.198f, 0f, new Vector3(0.11f, 0.05f, 0.045f), -28f, hair);
                     break;
                 case HairFringe.Quiff:
-                    Mesh("QuiffMesh", head, PrimitiveShape.Sphere, new Vector3(0.015f, 0.258f, 0.08f), MathX.Euler(-20f, 0f, -8f), new Vector3(0.14f, 0.055f, 0.09f), hair);
+                    Mesh("QuiffMesh", head, PrimitiveShape.Sphere, new Vector3(0.012f, 0.236f, 0.062f), MathX.Euler(0f, 0f, -8f), new Vector3(0.14f, 0.04f, 0.064f), hair);
                     break;
             }
         }
@@ -276,9 +277,10 @@ public sealed partial class HumanoidRig
         /// <summary>Two dark lenses over the eyes joined by a bridge.</summary>
         private void Sunglasses(Transform head)
         {
-            OnFace("SunglassesLeftMesh", head, PrimitiveShape.Cylinder, -EyeSpread - 0.004f, EyeHeight + 0.004f, 0.007f, new Vector3(0.072f, 0.005f, 0.054f), 0f, Black);
-            OnFace("SunglassesRightMesh", head, PrimitiveShape.Cylinder, EyeSpread + 0.004f, EyeHeight + 0.004f, 0.007f, new Vector3(0.072f, 0.005f, 0.054f), 0f, Black);
-            OnFace("SunglassesMesh", head, PrimitiveShape.Box, 0f, EyeHeight + 0.014f, 0.009f, new Vector3(0.04f, 0.01f, 0.01f), 0f, Black);
+            // Close to the skin, so they stay under the store's plate helmet.
+            OnFace("SunglassesLeftMesh", head, PrimitiveShape.Cylinder, -EyeSpread - 0.004f, EyeHeight, 0.004f, new Vector3(0.072f, 0.005f, 0.05f), 0f, Black);
+            OnFace("SunglassesRightMesh", head, PrimitiveShape.Cylinder, EyeSpread + 0.004f, EyeHeight, 0.004f, new Vector3(0.072f, 0.005f, 0.05f), 0f, Black);
+            OnFace("SunglassesMesh", head, PrimitiveShape.Box, 0f, EyeHeight + 0.01f, 0.004f, new Vector3(0.04f, 0.01f, 0.006f), 0f, Black);
         }
 
         /// <summary>
