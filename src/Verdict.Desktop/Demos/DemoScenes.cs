@@ -13,6 +13,7 @@ internal static class DemoScenes
         ("stress", "a whole building, twenty guards and their vision fans, to measure the renderer", StressDemo.Build),
         ("gallery", "every clip, tweens, particles, glow, outline, a sprite and a UI screen", GalleryDemo.Build),
         ("store-looks", "the agent holding each weapon of the store and wearing each armour, with the cards' pictures", StoreLooksDemo.Build),
+        ("faces", "the cast face to face with the camera, the girls' portraits above them", FacesDemo.Build),
         ("gunman", "a wandering gunman whose detector turns red on the player, and who turns and shoots", GunmanDemo.Build),
     ];
 
