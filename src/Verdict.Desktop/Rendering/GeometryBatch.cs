@@ -156,6 +156,65 @@ internal sealed unsafe class GeometryBatch(bool withTexCoords) : IDisposable
         ShapeCount++;
     }
 
+    /// <summary>
+    /// Appends a still box as the light bake left it (engine space, its own colours); z, winding
+    /// and v are converted as for a code-made mesh.
+    /// </summary>
+    public void Append(in Engine.BakedSurface surface)
+    {
+        ReadOnlySpan<Vector3> positions = surface.Positions;
+        if (positions.IsEmpty)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Vector3> normals = surface.Normals;
+        ReadOnlySpan<Vector2> uvs = surface.UVs;
+        ReadOnlySpan<Engine.Color> colors = surface.Colors;
+        ReadOnlySpan<int> triangles = surface.Triangles;
+        Chunk c = Reserve(positions.Length, triangles.Length);
+        int first = c.Vertices;
+        float* p = c.Mesh.Vertices + (first * 3);
+        float* n = c.Mesh.Normals + (first * 3);
+        byte* col = c.Mesh.Colors + (first * 4);
+        float* t = c.Mesh.TexCoords + (first * 2);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 v = positions[i];
+            Vector3 nv = normals[i];
+            p[(i * 3) + 0] = v.X;
+            p[(i * 3) + 1] = v.Y;
+            p[(i * 3) + 2] = -v.Z;
+            n[(i * 3) + 0] = nv.X;
+            n[(i * 3) + 1] = nv.Y;
+            n[(i * 3) + 2] = -nv.Z;
+            Engine.Color k = colors[i];
+            col[(i * 4) + 0] = RaylibConvert.ToByte(k.R);
+            col[(i * 4) + 1] = RaylibConvert.ToByte(k.G);
+            col[(i * 4) + 2] = RaylibConvert.ToByte(k.B);
+            col[(i * 4) + 3] = RaylibConvert.ToByte(k.A);
+            if (withTexCoords)
+            {
+                t[(i * 2) + 0] = uvs[i].X;
+                t[(i * 2) + 1] = 1f - uvs[i].Y;
+            }
+        }
+
+        ushort* indices = c.Mesh.Indices + c.Indices;
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            // Engine fronts run clockwise on screen, raylib's counter-clockwise.
+            indices[i] = (ushort)(first + triangles[i]);
+            indices[i + 1] = (ushort)(first + triangles[i + 2]);
+            indices[i + 2] = (ushort)(first + triangles[i + 1]);
+        }
+
+        c.Vertices += positions.Length;
+        c.Indices += triangles.Length;
+        VertexCount += positions.Length;
+        ShapeCount++;
+    }
+
     /// <summary>Appends a flat quad from its four corners (raylib space), texture corners (0,0)…(1,1) in order, in one colour.</summary>
     public void AppendQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, RlColor color)
     {

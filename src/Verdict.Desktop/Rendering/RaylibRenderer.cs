@@ -308,7 +308,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
         // Pixels per metre at one metre's distance, for choosing the coarse shapes.
         float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
-        Sort(meshes, opaque, view.Position, focal);
+        Sort(meshes, opaque, view.Position, focal, frame.PointLights);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
         Material material = _lighting ? _lit : _plain;
@@ -408,7 +408,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>
-    private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal)
+    private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal, List<PointLightDraw> lights)
     {
         _singles.Clear();
         _static.Begin();
@@ -425,7 +425,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
             // Glows, outlines, two-sided and code-made meshes need their own draw state.
             bool mergeable = d.Mesh is null && !d.HasEffects && !d.DoubleSided && !d.Unlit;
-            if (mergeable && d.IsStatic)
+            if (StaticLightBake.Takes(d))
             {
                 _static.Add(i, d);
             }
@@ -449,7 +449,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
-        _static.End(meshes, _shapes);
+        _static.End(meshes, _shapes, lights);
         _dynamic.End();
         _figures.End();
         _silhouettes.End();

@@ -1,0 +1,490 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Verdict.Engine;
+
+/// <summary>
+/// The light baked into the still geometry of a scene (walls, floors, furniture), once per load:
+/// contact shadows (ambient occlusion: the foot of a wall, the corner of a room and the floor under
+/// a cabinet darken) and the pools of the static <see cref="PointLight"/>s, written into the
+/// vertex colours of the still boxes, whose faces are cut into cells of about
+/// <see cref="CellSize"/> metres so the darkening has vertices to live on.
+/// </summary>
+/// <remarks>
+/// <para>The occlusion at a point is read from the union of the still shapes' world boxes, kept in a
+/// grid over the ground: a few points are taken round the surface's normal, at two distances, and
+/// each counts for how deep it lies in (or how close it lies to) a shape. Corners, where two walls
+/// catch those points, come out darker than the length of one wall.</para>
+/// <para>What a box becomes is kept per input draw: <see cref="BoxOf"/> gives its vertices and
+/// triangles in engine space (fronts clockwise seen from outside; texture v up, as for a
+/// <see cref="Mesh"/>), its colour already multiplied by the draw's colour and the baked light.
+/// A draw that is not a box (a still cylinder or sphere) is not cut up; <see cref="Shade"/> tells
+/// the light at a point of it. Baking allocates only when a scene outgrows the buffers of the last.</para>
+/// </remarks>
+public sealed class StaticLightBake
+{
+    /// <summary>The side, in metres, of the cells the faces of still boxes are cut into.</summary>
+    public const float CellSize = 0.5f;
+
+    /// <summary>How much the deepest contact shadow takes off the light, 0 to 1.</summary>
+    public const float OcclusionStrength = 0.7f;
+
+    /// <summary>The light outside every lamp's pool, as a fraction of full: lamps bring it up from there, to full at most.</summary>
+    public const float BaseLight = 0.8f;
+
+    private const int MaxCellsPerSide = 48;
+    private const float GridCell = 1f;
+    private static readonly float[] SampleDistances = [0.25f, 0.6f];
+
+    // Occluders: world boxes, and a grid over x/z listing the boxes that reach each grid cell.
+    private Vector3[] _centres = new Vector3[256];
+    private Vector3[] _extents = new Vector3[256];
+    private int _occluders;
+    private int[] _cellStart = [];
+    private int[] _cellItems = new int[1024];
+    private float _gridX;
+    private float _gridZ;
+    private int _gridWidth;
+    private int _gridDepth;
+
+    private PointLightDraw[] _lights = new PointLightDraw[8];
+    private int _lightCount;
+
+    // What the boxes became.
+    private Vector3[] _positions = new Vector3[4096];
+    private Vector3[] _normals = new Vector3[4096];
+    private Vector2[] _uvs = new Vector2[4096];
+    private Color[] _colors = new Color[4096];
+    private int[] _indices = new int[8192];
+    private BakedBox[] _boxes = new BakedBox[256];
+    private int _vertexCount;
+    private int _indexCount;
+
+    /// <summary>Draws given to the last <see cref="Bake"/>.</summary>
+    public int DrawCount { get; private set; }
+
+    /// <summary>Vertices written by the last bake.</summary>
+    public int VertexCount => _vertexCount;
+
+    /// <summary>How long the last bake took, in milliseconds.</summary>
+    public double Milliseconds { get; private set; }
+
+    /// <summary>How many times <see cref="Bake"/> ran.</summary>
+    public int Bakes { get; private set; }
+
+    /// <summary>
+    /// Whether a draw belongs to the still geometry that is baked: static, solid, a primitive,
+    /// with no glow, outline, two sides or unlit look (those are drawn on their own).
+    /// </summary>
+    public static bool Takes(in MeshDraw draw) =>
+        draw.IsStatic && draw.Mesh is null && !draw.Transparent && !draw.HasEffects && !draw.DoubleSided && !draw.Unlit && draw.Color.A > 0f;
+
+    /// <summary>
+    /// Bakes the light into <paramref name="draws"/> (only those it <see cref="Takes"/> are
+    /// occluders; the others are passed over and come out empty) under the static lights among
+    /// <paramref name="lights"/>.
+    /// </summary>
+    public void Bake(IReadOnlyList<MeshDraw> draws, IReadOnlyList<PointLightDraw> lights)
+    {
+        ArgumentNullException.ThrowIfNull(draws);
+        ArgumentNullException.ThrowIfNull(lights);
+        long start = Stopwatch.GetTimestamp();
+        Bakes++;
+        DrawCount = draws.Count;
+        TakeLights(lights);
+        BuildOccluders(draws);
+        _vertexCount = 0;
+        _indexCount = 0;
+        if (_boxes.Length < draws.Count)
+        {
+            _boxes = new BakedBox[Math.Max(draws.Count, _boxes.Length * 2)];
+        }
+
+        for (int i = 0; i < draws.Count; i++)
+        {
+            MeshDraw d = draws[i];
+            int firstVertex = _vertexCount;
+            int firstIndex = _indexCount;
+            if (Takes(d) && d.Shape == PrimitiveShape.Box)
+            {
+                CutBox(d);
+            }
+
+            _boxes[i] = new BakedBox(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex);
+        }
+
+        Milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>What draw <paramref name="draw"/> of the last bake became (empty when it was not a still box).</summary>
+    public BakedSurface BoxOf(int draw)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draw);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(draw, DrawCount);
+        BakedBox b = _boxes[draw];
+        return new BakedSurface(
+            _positions.AsSpan(b.FirstVertex, b.VertexCount),
+            _normals.AsSpan(b.FirstVertex, b.VertexCount),
+            _uvs.AsSpan(b.FirstVertex, b.VertexCount),
+            _colors.AsSpan(b.FirstVertex, b.VertexCount),
+            _indices.AsSpan(b.FirstIndex, b.IndexCount));
+    }
+
+    /// <summary>
+    /// The baked light at <paramref name="position"/> on a surface facing <paramref name="normal"/>
+    /// (world space), as a colour to multiply the surface's own by: the contact shadow times the
+    /// base light raised by the lamps' pools.
+    /// </summary>
+    public Color Shade(Vector3 position, Vector3 normal)
+    {
+        float n2 = normal.LengthSquared();
+        Vector3 n = n2 > 1e-12f ? normal / MathF.Sqrt(n2) : Vector3.UnitY;
+        float ao = 1f - (OcclusionStrength * Occlusion(position, n));
+        Vector3 light = new(BaseLight);
+        for (int i = 0; i < _lightCount; i++)
+        {
+            PointLightDraw l = _lights[i];
+            Vector3 to = l.Position - position;
+            float d2 = to.LengthSquared();
+            float r2 = l.Range * l.Range;
+            if (d2 >= r2)
+            {
+                continue;
+            }
+
+            float d = MathF.Sqrt(d2);
+            float facing = d > 1e-4f ? MathF.Max(0f, Vector3.Dot(n, to / d)) : 1f;
+            float fall = 1f - (d2 / r2);
+            float amount = l.Intensity * fall * fall * facing;
+            light += new Vector3(l.Color.R, l.Color.G, l.Color.B) * amount;
+        }
+
+        light = Vector3.Min(light, Vector3.One) * ao;
+        return new Color(light.X, light.Y, light.Z);
+    }
+
+    /// <summary>0 (open) to 1 (buried): how much of the space just off the surface the still shapes fill.</summary>
+    private float Occlusion(Vector3 p, Vector3 n)
+    {
+        Vector3 helper = MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        Vector3 t1 = Vector3.Normalize(Vector3.Cross(n, helper));
+        Vector3 t2 = Vector3.Cross(n, t1);
+        float sum = 0f;
+        int samples = 0;
+        foreach (float h in SampleDistances)
+        {
+            float soft = 0.5f * h;
+            sum += Filled(p + (n * h), soft);
+            // Four leaning about 55 degrees off the normal, so a wall beside the point catches one.
+            sum += Filled(p + (Vector3.Normalize(n + (1.4f * t1)) * h), soft);
+            sum += Filled(p + (Vector3.Normalize(n - (1.4f * t1)) * h), soft);
+            sum += Filled(p + (Vector3.Normalize(n + (1.4f * t2)) * h), soft);
+            sum += Filled(p + (Vector3.Normalize(n - (1.4f * t2)) * h), soft);
+            samples += 5;
+        }
+
+        return sum / samples;
+    }
+
+    /// <summary>1 inside a shape, falling to 0 at <paramref name="soft"/> metres from the nearest.</summary>
+    private float Filled(Vector3 q, float soft)
+    {
+        float nearest = soft;
+        int cx = (int)MathF.Floor((q.X - _gridX) / GridCell);
+        int cz = (int)MathF.Floor((q.Z - _gridZ) / GridCell);
+        if (cx < 0 || cz < 0 || cx >= _gridWidth || cz >= _gridDepth)
+        {
+            return 0f;
+        }
+
+        int cell = (cz * _gridWidth) + cx;
+        for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+        {
+            int b = _cellItems[k];
+            Vector3 offset = Vector3.Abs(q - _centres[b]) - _extents[b];
+            float outside = Vector3.Max(offset, Vector3.Zero).Length();
+            float inside = MathF.Min(MathF.Max(offset.X, MathF.Max(offset.Y, offset.Z)), 0f);
+            float distance = outside + inside;
+            if (distance < nearest)
+            {
+                nearest = distance;
+                if (nearest <= 0f)
+                {
+                    return 1f;
+                }
+            }
+        }
+
+        return 1f - (nearest / soft);
+    }
+
+    private void TakeLights(IReadOnlyList<PointLightDraw> lights)
+    {
+        _lightCount = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (!lights[i].IsStatic || lights[i].Intensity <= 0f)
+            {
+                continue;
+            }
+
+            if (_lightCount == _lights.Length)
+            {
+                Array.Resize(ref _lights, _lights.Length * 2);
+            }
+
+            _lights[_lightCount++] = lights[i];
+        }
+    }
+
+    private void BuildOccluders(IReadOnlyList<MeshDraw> draws)
+    {
+        if (_centres.Length < draws.Count)
+        {
+            _centres = new Vector3[Math.Max(draws.Count, _centres.Length * 2)];
+            _extents = new Vector3[_centres.Length];
+        }
+
+        _occluders = 0;
+        Vector3 min = new(float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity);
+        for (int i = 0; i < draws.Count; i++)
+        {
+            MeshDraw d = draws[i];
+            if (!Takes(d))
+            {
+                continue;
+            }
+
+            WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+            _centres[_occluders] = c;
+            _extents[_occluders] = e;
+            _occluders++;
+            min = Vector3.Min(min, c - e);
+            max = Vector3.Max(max, c + e);
+        }
+
+        float reach = SampleDistances[^1] + 0.05f;
+        if (_occluders == 0)
+        {
+            _gridWidth = _gridDepth = 0;
+            return;
+        }
+
+        _gridX = min.X - reach;
+        _gridZ = min.Z - reach;
+        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X + reach - _gridX) / GridCell));
+        _gridDepth = Math.Max(1, (int)MathF.Ceiling((max.Z + reach - _gridZ) / GridCell));
+        int cells = _gridWidth * _gridDepth;
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[cells + 1];
+        }
+
+        // Two passes: count the boxes of each cell, then place them (a compact list per cell).
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int total = 0;
+                for (int c = 0; c < cells; c++)
+                {
+                    int count = _cellStart[c];
+                    _cellStart[c] = total;
+                    total += count;
+                }
+
+                _cellStart[cells] = total;
+                if (_cellItems.Length < total)
+                {
+                    _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+                }
+            }
+
+            for (int b = 0; b < _occluders; b++)
+            {
+                Vector3 lo = _centres[b] - _extents[b];
+                Vector3 hi = _centres[b] + _extents[b];
+                int x0 = Math.Max(0, (int)MathF.Floor((lo.X - reach - _gridX) / GridCell));
+                int x1 = Math.Min(_gridWidth - 1, (int)MathF.Floor((hi.X + reach - _gridX) / GridCell));
+                int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - reach - _gridZ) / GridCell));
+                int z1 = Math.Min(_gridDepth - 1, (int)MathF.Floor((hi.Z + reach - _gridZ) / GridCell));
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = (z * _gridWidth) + x;
+                        if (pass == 0)
+                        {
+                            _cellStart[cell]++;
+                        }
+                        else
+                        {
+                            // The second pass fills from each cell's start, moving the start on;
+                            // the starts are put back below.
+                            _cellItems[_cellStart[cell]++] = b;
+                        }
+                    }
+                }
+            }
+        }
+
+        for (int c = cells; c > 0; c--)
+        {
+            _cellStart[c] = _cellStart[c - 1];
+        }
+
+        _cellStart[0] = 0;
+    }
+
+    /// <summary>The world-axis box round a primitive drawn with <paramref name="m"/>.</summary>
+    private static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
+    {
+        Vector3 h = shape switch
+        {
+            PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
+            PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+            _ => new Vector3(0.5f),
+        };
+        centre = m.Translation;
+        extents = new Vector3(
+            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
+            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
+            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
+    }
+
+    /// <summary>Writes the six faces of a still box, each cut into cells, with the light at every corner.</summary>
+    private void CutBox(in MeshDraw d)
+    {
+        Matrix4x4 m = d.LocalToWorld;
+        // Triangles index the box's own vertices, from its first.
+        int boxFirst = _vertexCount;
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
+        [
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        ];
+        foreach ((Vector3 n, Vector3 u, Vector3 w) in faces)
+        {
+            Vector3 worldNormal = Vector3.TransformNormal(n, m);
+            float uLength = Vector3.TransformNormal(u, m).Length();
+            float wLength = Vector3.TransformNormal(w, m).Length();
+            if (worldNormal.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            worldNormal = Vector3.Normalize(worldNormal);
+            // A face looking down is never seen from the game's cameras: no cells for it.
+            bool under = worldNormal.Y < -0.5f;
+            int cu = under ? 1 : Math.Clamp((int)MathF.Ceiling(uLength / CellSize), 1, MaxCellsPerSide);
+            int cw = under ? 1 : Math.Clamp((int)MathF.Ceiling(wLength / CellSize), 1, MaxCellsPerSide);
+            Reserve((cu + 1) * (cw + 1), cu * cw * 6);
+            int first = _vertexCount;
+            for (int j = 0; j <= cw; j++)
+            {
+                for (int i = 0; i <= cu; i++)
+                {
+                    float a = (i / (float)cu) - 0.5f;
+                    float b = (j / (float)cw) - 0.5f;
+                    Vector3 local = (n * 0.5f) + (u * a) + (w * b);
+                    Vector3 world = Vector3.Transform(local, m);
+                    int v = _vertexCount++;
+                    _positions[v] = world;
+                    _normals[v] = worldNormal;
+                    _uvs[v] = FaceUv(local, n, d.TextureTile, m);
+                    Color shade = Shade(world, worldNormal);
+                    _colors[v] = new Color(d.Color.R * shade.R, d.Color.G * shade.G, d.Color.B * shade.B, d.Color.A);
+                }
+            }
+
+            for (int j = 0; j < cw; j++)
+            {
+                for (int i = 0; i < cu; i++)
+                {
+                    int a = first + (j * (cu + 1)) + i;
+                    int b = a + 1;
+                    int c = b + cu + 1;
+                    int e = a + cu + 1;
+                    int k = _indexCount;
+                    // (b − a) × (c − a) is the outward normal: clockwise seen from outside in the
+                    // engine's left-handed space, the engine's front.
+                    _indices[k] = a - boxFirst;
+                    _indices[k + 1] = b - boxFirst;
+                    _indices[k + 2] = c - boxFirst;
+                    _indices[k + 3] = a - boxFirst;
+                    _indices[k + 4] = c - boxFirst;
+                    _indices[k + 5] = e - boxFirst;
+                    _indexCount += 6;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Texture coordinates of a point of a unit box's face: the picture upright on the sides (v up,
+    /// u to the right seen from outside), across the top and bottom; once a face, or one repeat
+    /// every <paramref name="tile"/> metres of the face.
+    /// </summary>
+    private static Vector2 FaceUv(Vector3 local, Vector3 n, float tile, in Matrix4x4 m)
+    {
+        Vector2 uv;
+        Vector2 size;
+        if (MathF.Abs(n.Y) < 0.5f)
+        {
+            Vector3 right = Vector3.Cross(Vector3.UnitY, -n);
+            uv = new Vector2(Vector3.Dot(local, right) + 0.5f, local.Y + 0.5f);
+            size = new Vector2(Vector3.TransformNormal(right, m).Length(), Vector3.TransformNormal(Vector3.UnitY, m).Length());
+        }
+        else
+        {
+            uv = new Vector2(local.X + 0.5f, local.Z + 0.5f);
+            size = new Vector2(Vector3.TransformNormal(Vector3.UnitX, m).Length(), Vector3.TransformNormal(Vector3.UnitZ, m).Length());
+        }
+
+        return tile > 0f ? uv * size / tile : uv;
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        if (_vertexCount + vertices > _positions.Length)
+        {
+            int size = Math.Max(_vertexCount + vertices, _positions.Length * 2);
+            Array.Resize(ref _positions, size);
+            Array.Resize(ref _normals, size);
+            Array.Resize(ref _uvs, size);
+            Array.Resize(ref _colors, size);
+        }
+
+        if (_indexCount + indices > _indices.Length)
+        {
+            Array.Resize(ref _indices, Math.Max(_indexCount + indices, _indices.Length * 2));
+        }
+    }
+
+    private readonly record struct BakedBox(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+}
+
+/// <summary>
+/// One still box as the <see cref="StaticLightBake"/> left it, in engine space: triangles index
+/// its own vertices from 0 and run clockwise seen from outside; colours carry the baked light.
+/// </summary>
+public readonly ref struct BakedSurface(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> triangles)
+{
+    public ReadOnlySpan<Vector3> Positions { get; } = positions;
+
+    public ReadOnlySpan<Vector3> Normals { get; } = normals;
+
+    public ReadOnlySpan<Vector2> UVs { get; } = uvs;
+
+    public ReadOnlySpan<Color> Colors { get; } = colors;
+
+    public ReadOnlySpan<int> Triangles { get; } = triangles;
+
+    public bool IsEmpty => Positions.IsEmpty;
+}
