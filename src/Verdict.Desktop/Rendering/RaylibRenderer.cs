@@ -23,6 +23,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int BlobTextureSize = 64;
     private const int CullFront = 0;
     private const int CullBack = 1;
+    // Cast shadows: two layers, their directions this far apart (radians, about), each this dark.
+    private const int CastLayers = 2;
+    private const float CastSpread = 0.05f;
+    private static readonly Raylib_cs.Color CastShade = new(0, 0, 0, 80);
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
     private readonly Log _log;
@@ -58,6 +62,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GeometryBatch _figures = new(withTexCoords: false);
     private readonly GeometryBatch _silhouettes = new(withTexCoords: false);
     private readonly GeometryBatch _blobs = new(withTexCoords: true);
+    private readonly GeometryBatch[] _cast = [new(withTexCoords: false), new(withTexCoords: false)];
     private readonly List<GeometryBatch> _runs = [];
     private readonly List<int> _singles = [];
     private bool _emissionSet;
@@ -199,6 +204,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _figures.Dispose();
         _silhouettes.Dispose();
         _blobs.Dispose();
+        foreach (GeometryBatch layer in _cast)
+        {
+            layer.Dispose();
+        }
+
         foreach (GeometryBatch run in _runs)
         {
             run.Dispose();
@@ -347,6 +357,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         calls += DrawFigures(material);
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
+        calls += DrawCastShadows(meshes, opaque, frame.Light);
         Rlgl.DisableDepthMask();
         calls += DrawShadows(meshes);
         calls += DrawTranslucent(meshes, opaque);
@@ -545,6 +556,88 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         static bool SameState(in MeshDraw a, in MeshDraw b) =>
             ReferenceEquals(a.Texture, b.Texture) && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit;
+    }
+
+    /// <summary>
+    /// The shadows of the moving shapes (characters, doors, lifts, pickups) from the key light:
+    /// each shape flattened along the light onto the still surface under it, in two layers a
+    /// little apart in direction, so the edge is soft where only one covers the floor. Each layer
+    /// is drawn with the strict depth test and writes its depth, so where the parts of one
+    /// figure overlap in shadow the floor darkens once, not once a part (the stencil keeps count;
+    /// without it, a single darker layer is drawn).
+    /// </summary>
+    private int DrawCastShadows(List<MeshDraw> meshes, int opaque, in LightSetup light)
+    {
+        Vector3 l = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        if (l.Y > -0.2f)
+        {
+            // A low sun would smear shadows across the building: none then.
+            return 0;
+        }
+
+        _shadows.TakeSurfaces(meshes, opaque, _static.Rebuilds);
+        Vector3 side = Vector3.Normalize(Vector3.Cross(l, MathF.Abs(l.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX));
+        int layers = GlStencil.Available ? CastLayers : 1;
+        int calls = 0;
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        // Flattened shapes have faces both ways up.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (GlStencil.Available)
+        {
+            GlStencil.Begin();
+        }
+
+        for (int layer = 0; layer < layers; layer++)
+        {
+            GeometryBatch batch = _cast[layer];
+            batch.Begin();
+            Vector3 direction = Vector3.Normalize(l + (side * CastSpread * (layer - ((CastLayers - 1) * 0.5f))));
+            float lift = ShadowPlanner.Lift;
+            for (int i = 0; i < opaque; i++)
+            {
+                MeshDraw d = meshes[i];
+                if (!ShadowPlanner.CastsProjected(d))
+                {
+                    continue;
+                }
+
+                ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+                float surface = _shadows.SurfaceUnder(centre.X, centre.Z, centre.Y - extents.Y);
+                Matrix4x4 flatten = Flatten(direction, surface + lift);
+                batch.Append(_coarse[(int)d.Shape], RowModel(d.LocalToWorld * flatten), CastShade);
+            }
+
+            batch.End();
+            if (GlStencil.Available)
+            {
+                GlStencil.Layer(layer);
+            }
+
+            calls += batch.Draw(_plain);
+        }
+
+        if (GlStencil.Available)
+        {
+            GlStencil.End();
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return calls;
+    }
+
+    /// <summary>The matrix (row-vector form, engine space) that slides every point along <paramref name="direction"/> onto the level y = <paramref name="height"/>.</summary>
+    private static Matrix4x4 Flatten(Vector3 direction, float height)
+    {
+        float kx = direction.X / direction.Y;
+        float kz = direction.Z / direction.Y;
+        return new Matrix4x4(
+            1f, 0f, 0f, 0f,
+            -kx, 0f, -kz, 0f,
+            0f, 0f, 1f, 0f,
+            kx * height, height, kz * height, 1f);
     }
 
     private int DrawShadows(List<MeshDraw> meshes)

@@ -22,12 +22,170 @@ internal sealed class ShadowPlanner
     // (feet sink a little into floors, a box sits exactly on a step).
     private const float StandTolerance = 0.06f;
 
+    // The still surfaces shadows are laid on, in a grid over x/z, built again when the still
+    // geometry changes.
+    private const float GridCell = 1f;
+    private Vector3[] _surfaceCentres = new Vector3[64];
+    private Vector3[] _surfaceExtents = new Vector3[64];
+    private int _surfaceCount;
+    private int[] _cellStart = [];
+    private int[] _cellItems = new int[256];
+    private float _gridX;
+    private float _gridZ;
+    private int _gridWidth;
+    private int _gridDepth;
+    private int _surfacesVersion = -1;
+
     private Vector3[] _centres = new Vector3[64];
     private Vector3[] _extents = new Vector3[64];
     private ShadowBlob[] _blobs = new ShadowBlob[16];
     private int _blobCount;
 
     public ReadOnlySpan<ShadowBlob> Blobs => _blobs.AsSpan(0, _blobCount);
+
+    /// <summary>
+    /// Whether a draw casts a shadow from the key light: a solid, lit primitive that moves (a
+    /// character's limb, a door leaf, a lift, a pickup); still geometry has its baked contact
+    /// shadows instead.
+    /// </summary>
+    public static bool CastsProjected(in MeshDraw d) =>
+        !d.IsStatic && d.Mesh is null && !d.Transparent && !d.Unlit && d.Color.A > 0f && d.Shape != PrimitiveShape.Plane && d.Shape != PrimitiveShape.Quad;
+
+    /// <summary>
+    /// Takes the still surfaces shadows fall on (the tops of the solid still primitives) from
+    /// <paramref name="meshes"/>, unless <paramref name="version"/> says they are those of the last call.
+    /// </summary>
+    public void TakeSurfaces(List<MeshDraw> meshes, int opaque, int version)
+    {
+        if (version == _surfacesVersion)
+        {
+            return;
+        }
+
+        _surfacesVersion = version;
+        _surfaceCount = 0;
+        Vector3 min = new(float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity);
+        for (int i = 0; i < opaque; i++)
+        {
+            MeshDraw d = meshes[i];
+            if (!d.IsStatic || d.Mesh is not null || d.Transparent)
+            {
+                continue;
+            }
+
+            if (_surfaceCount == _surfaceCentres.Length)
+            {
+                Array.Resize(ref _surfaceCentres, _surfaceCount * 2);
+                Array.Resize(ref _surfaceExtents, _surfaceCount * 2);
+            }
+
+            WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+            _surfaceCentres[_surfaceCount] = c;
+            _surfaceExtents[_surfaceCount] = e;
+            _surfaceCount++;
+            min = Vector3.Min(min, c - e);
+            max = Vector3.Max(max, c + e);
+        }
+
+        if (_surfaceCount == 0)
+        {
+            _gridWidth = _gridDepth = 0;
+            return;
+        }
+
+        _gridX = min.X;
+        _gridZ = min.Z;
+        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / GridCell) + 1);
+        _gridDepth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / GridCell) + 1);
+        int cells = _gridWidth * _gridDepth;
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[cells + 1];
+        }
+
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int total = 0;
+                for (int c = 0; c < cells; c++)
+                {
+                    int n = _cellStart[c];
+                    _cellStart[c] = total;
+                    total += n;
+                }
+
+                _cellStart[cells] = total;
+                if (_cellItems.Length < total)
+                {
+                    _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+                }
+            }
+
+            for (int b = 0; b < _surfaceCount; b++)
+            {
+                Vector3 lo = _surfaceCentres[b] - _surfaceExtents[b];
+                Vector3 hi = _surfaceCentres[b] + _surfaceExtents[b];
+                int x0 = Math.Clamp((int)MathF.Floor((lo.X - _gridX) / GridCell), 0, _gridWidth - 1);
+                int x1 = Math.Clamp((int)MathF.Floor((hi.X - _gridX) / GridCell), 0, _gridWidth - 1);
+                int z0 = Math.Clamp((int)MathF.Floor((lo.Z - _gridZ) / GridCell), 0, _gridDepth - 1);
+                int z1 = Math.Clamp((int)MathF.Floor((hi.Z - _gridZ) / GridCell), 0, _gridDepth - 1);
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = (z * _gridWidth) + x;
+                        if (pass == 0)
+                        {
+                            _cellStart[cell]++;
+                        }
+                        else
+                        {
+                            _cellItems[_cellStart[cell]++] = b;
+                        }
+                    }
+                }
+            }
+        }
+
+        // The second pass moved every start to the next cell's: put them back.
+        for (int c = cells; c > 0; c--)
+        {
+            _cellStart[c] = _cellStart[c - 1];
+        }
+
+        _cellStart[0] = 0;
+    }
+
+    /// <summary>
+    /// The height of the highest still surface under the point (x, z) that is not above
+    /// <paramref name="bottom"/> (with the standing tolerance); the ground (0) when there is none.
+    /// </summary>
+    public float SurfaceUnder(float x, float z, float bottom)
+    {
+        float surface = float.NegativeInfinity;
+        int cx = (int)MathF.Floor((x - _gridX) / GridCell);
+        int cz = (int)MathF.Floor((z - _gridZ) / GridCell);
+        if (cx >= 0 && cz >= 0 && cx < _gridWidth && cz < _gridDepth)
+        {
+            int cell = (cz * _gridWidth) + cx;
+            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+            {
+                int b = _cellItems[k];
+                Vector3 sc = _surfaceCentres[b];
+                Vector3 se = _surfaceExtents[b];
+                float top = sc.Y + se.Y;
+                if (top > surface && top <= bottom + StandTolerance && MathF.Abs(x - sc.X) <= se.X && MathF.Abs(z - sc.Z) <= se.Z)
+                {
+                    surface = top;
+                }
+            }
+        }
+
+        return float.IsNegativeInfinity(surface) ? 0f : surface;
+    }
 
     /// <summary>Half the size of a unit primitive along each local axis.</summary>
     public static Vector3 LocalHalfExtents(PrimitiveShape shape) => shape switch
