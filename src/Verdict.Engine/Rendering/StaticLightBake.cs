@@ -19,7 +19,8 @@ namespace Verdict.Engine;
 /// triangles in engine space (fronts clockwise seen from outside; texture v up, as for a
 /// <see cref="Mesh"/>), its colour already multiplied by the draw's colour and the baked light.
 /// A draw that is not a box (a still cylinder or sphere) is not cut up; <see cref="Shade"/> tells
-/// the light at a point of it. Baking allocates only when a scene outgrows the buffers of the last.</para>
+/// the light at a point of it. The light of the vertices is worked out on all cores. Baking
+/// allocates little beyond growing its buffers when a scene outgrows those of the last.</para>
 /// </remarks>
 public sealed class StaticLightBake
 {
@@ -33,6 +34,7 @@ public sealed class StaticLightBake
     public const float BaseLight = 0.8f;
 
     private const int MaxCellsPerSide = 48;
+    private const int ShadeRun = 1024;
     private const float GridCell = 1f;
     private static readonly float[] SampleDistances = [0.25f, 0.6f];
 
@@ -47,6 +49,7 @@ public sealed class StaticLightBake
     private int _gridWidth;
     private int _gridDepth;
 
+    private readonly Action<int> _shadeRun;
     private PointLightDraw[] _lights = new PointLightDraw[8];
     private int _lightCount;
 
@@ -59,6 +62,11 @@ public sealed class StaticLightBake
     private BakedBox[] _boxes = new BakedBox[256];
     private int _vertexCount;
     private int _indexCount;
+
+    public StaticLightBake()
+    {
+        _shadeRun = ShadeRange;
+    }
 
     /// <summary>Draws given to the last <see cref="Bake"/>.</summary>
     public int DrawCount { get; private set; }
@@ -113,7 +121,23 @@ public sealed class StaticLightBake
             _boxes[i] = new BakedBox(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex);
         }
 
+        // The light at every vertex: reads only what is built above, so the vertices are shared
+        // out between the cores in runs.
+        int runs = (_vertexCount + ShadeRun - 1) / ShadeRun;
+        Parallel.For(0, runs, _shadeRun);
+
         Milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void ShadeRange(int run)
+    {
+        int end = Math.Min(_vertexCount, (run + 1) * ShadeRun);
+        for (int v = run * ShadeRun; v < end; v++)
+        {
+            Color shade = Shade(_positions[v], _normals[v]);
+            Color c = _colors[v];
+            _colors[v] = new Color(c.R * shade.R, c.G * shade.G, c.B * shade.B, c.A);
+        }
     }
 
     /// <summary>What draw <paramref name="draw"/> of the last bake became (empty when it was not a still box).</summary>
@@ -398,8 +422,8 @@ public sealed class StaticLightBake
                     _positions[v] = world;
                     _normals[v] = worldNormal;
                     _uvs[v] = FaceUv(local, n, d.TextureTile, m);
-                    Color shade = Shade(world, worldNormal);
-                    _colors[v] = new Color(d.Color.R * shade.R, d.Color.G * shade.G, d.Color.B * shade.B, d.Color.A);
+                    // The light is multiplied in afterwards, for all vertices at once.
+                    _colors[v] = d.Color;
                 }
             }
 
