@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
+    private readonly int[] _gradeLocations = new int[4];
     private readonly bool _cutting;
     private readonly int[] _cutLightLocations = new int[3];
     private readonly int _cutEyeLocation;
@@ -110,6 +111,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
+            _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
+            _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
         }
 
         _litCut = Raylib.LoadMaterialDefault();
@@ -128,6 +131,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
             _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
+            _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
+            _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
         }
 
         _text = new TextRenderer(log);
@@ -295,6 +300,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_lit.Shader, _lightColorLocation, RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit.Shader, _ambientLocation, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
             SetEmission(Vector3.Zero);
+            SetGrade(_lit.Shader, _gradeLocations[0], _gradeLocations[1], light, width, height);
+            if (_cutting)
+            {
+                SetGrade(_litCut.Shader, _gradeLocations[2], _gradeLocations[3], light, width, height);
+            }
         }
 
         SeeThrough cut = view.SeeThrough;
@@ -727,6 +737,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         return calls;
+    }
+
+    private static void SetGrade(Shader shader, int gradeLocation, int edgeLocation, in LightSetup light, int width, int height)
+    {
+        Raylib.SetShaderValue(shader, gradeLocation, RaylibConvert.Rgb(light.Grade), ShaderUniformDataType.Vec3);
+        var edge = new Vector3(Math.Clamp(light.EdgeDarkening, 0f, 1f), 1f / Math.Max(width, 1), 1f / Math.Max(height, 1));
+        Raylib.SetShaderValue(shader, edgeLocation, edge, ShaderUniformDataType.Vec3);
     }
 
     private void SetEmission(Vector3 rgb)

@@ -28,7 +28,7 @@ public sealed class StaticLightBake
     public const float CellSize = 0.5f;
 
     /// <summary>How much the deepest contact shadow takes off the light, 0 to 1.</summary>
-    public const float OcclusionStrength = 0.7f;
+    public const float OcclusionStrength = 0.8f;
 
     /// <summary>The light outside every lamp's pool, as a fraction of full: lamps bring it up from there, to full at most.</summary>
     public const float BaseLight = 0.8f;
@@ -421,7 +421,7 @@ public sealed class StaticLightBake
                     int v = _vertexCount++;
                     _positions[v] = world;
                     _normals[v] = worldNormal;
-                    _uvs[v] = FaceUv(local, n, d.TextureTile, m);
+                    _uvs[v] = FaceUv(local, world, n, d.TextureTile, m);
                     // The light is multiplied in afterwards, for all vertices at once.
                     _colors[v] = d.Color;
                 }
@@ -453,25 +453,30 @@ public sealed class StaticLightBake
     /// <summary>
     /// Texture coordinates of a point of a unit box's face: the picture upright on the sides (v up,
     /// u to the right seen from outside), across the top and bottom; once a face, or one repeat
-    /// every <paramref name="tile"/> metres of the face.
+    /// every <paramref name="tile"/> metres, counted in the world's own axes so neighbouring boxes
+    /// (a floor's tiles) continue one another's picture without a seam.
     /// </summary>
-    private static Vector2 FaceUv(Vector3 local, Vector3 n, float tile, in Matrix4x4 m)
+    private static Vector2 FaceUv(Vector3 local, Vector3 world, Vector3 n, float tile, in Matrix4x4 m)
     {
-        Vector2 uv;
-        Vector2 size;
+        if (tile > 0f)
+        {
+            Vector3 facing = Vector3.TransformNormal(n, m);
+            if (MathF.Abs(facing.Y) >= MathF.Max(MathF.Abs(facing.X), MathF.Abs(facing.Z)))
+            {
+                return new Vector2(world.X, world.Z) / tile;
+            }
+
+            float along = MathF.Abs(facing.X) > MathF.Abs(facing.Z) ? world.Z : world.X;
+            return new Vector2(along, world.Y) / tile;
+        }
+
         if (MathF.Abs(n.Y) < 0.5f)
         {
             Vector3 right = Vector3.Cross(Vector3.UnitY, -n);
-            uv = new Vector2(Vector3.Dot(local, right) + 0.5f, local.Y + 0.5f);
-            size = new Vector2(Vector3.TransformNormal(right, m).Length(), Vector3.TransformNormal(Vector3.UnitY, m).Length());
-        }
-        else
-        {
-            uv = new Vector2(local.X + 0.5f, local.Z + 0.5f);
-            size = new Vector2(Vector3.TransformNormal(Vector3.UnitX, m).Length(), Vector3.TransformNormal(Vector3.UnitZ, m).Length());
+            return new Vector2(Vector3.Dot(local, right) + 0.5f, local.Y + 0.5f);
         }
 
-        return tile > 0f ? uv * size / tile : uv;
+        return new Vector2(local.X + 0.5f, local.Z + 0.5f);
     }
 
     private void Reserve(int vertices, int indices)
