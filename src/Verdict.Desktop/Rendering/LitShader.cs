@@ -62,8 +62,9 @@ internal static class LitShader
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
         vec3 softClip(vec3 c)
         {
-            vec3 over = max(c - 0.8, 0.0);
-            return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            // x / (1 + x) rolls off as 1 - exp(-x) does, without an exponential per pixel.
+            vec3 over = max(c - 0.8, 0.0) / 0.2;
+            return min(c, 0.8) + 0.2 * over / (1.0 + over);
         }
         #ifdef SEE_THROUGH
         // A fine, even scatter of thresholds over the screen (interleaved gradient noise): a cut

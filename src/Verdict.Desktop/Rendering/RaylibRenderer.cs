@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CastLayers = 2;
     private const float CastSpread = 0.05f;
     private static readonly Raylib_cs.Color CastShade = new(0, 0, 0, 80);
+    private const float ShadowReach = 2.5f;
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
     private readonly Log _log;
@@ -67,6 +68,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<GeometryBatch> _runs = [];
     private readonly List<int> _singles = [];
     private bool _emissionSet;
+    private ViewVolume _view;
     private string? _screenshotPath;
     private bool _disposed;
 
@@ -328,6 +330,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
         // Pixels per metre at one metre's distance, for choosing the coarse shapes.
         float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
+        _view = new ViewVolume(view.Position, Quaternion.Inverse(view.Rotation), MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f), aspect);
         Sort(meshes, opaque, view.Position, focal, frame.PointLights);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
@@ -401,6 +404,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
+    /// <summary>What the camera of this frame takes in: a sphere wholly outside it is not drawn.</summary>
+    private readonly record struct ViewVolume(Vector3 Eye, Quaternion InverseRotation, float TanHalfHeight, float Aspect)
+    {
+        public bool Sees(Vector3 centre, float radius)
+        {
+            Vector3 local = Vector3.Transform(centre - Eye, InverseRotation);
+            if (local.Z < -radius)
+            {
+                return false;
+            }
+
+            // The margin grows the sides by the radius measured across them (at most 1.5 radius for fields of view up to 96 degrees).
+            float depth = MathF.Max(local.Z, 0f);
+            float margin = radius * 1.5f;
+            return MathF.Abs(local.Y) <= (depth * TanHalfHeight) + margin
+                && MathF.Abs(local.X) <= (depth * TanHalfHeight * Aspect) + margin;
+        }
+    }
+
     /// <summary>A rectangle of whole window pixels, top-left origin.</summary>
     private readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
@@ -452,6 +474,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             else if (mergeable && d.Texture is null)
             {
+                ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+                if (!_view.Sees(centre, extents.Length()))
+                {
+                    // Out of the picture: neither merged nor shaded.
+                    continue;
+                }
+
                 MeshData shape = IsSmallOnScreen(d, eye, focal) ? _coarse[(int)d.Shape] : _shapes[(int)d.Shape];
                 Matrix4x4 model = RowModel(d.LocalToWorld);
                 if (d.Silhouette.A > 0f)
@@ -614,6 +643,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 }
 
                 ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+                // A shape just out of the picture may still throw its shadow into it.
+                if (!_view.Sees(centre, extents.Length() + ShadowReach))
+                {
+                    continue;
+                }
+
                 float surface = _shadows.SurfaceUnder(centre.X, centre.Z, centre.Y - extents.Y);
                 Matrix4x4 flatten = Flatten(direction, surface + lift);
                 batch.Append(_coarse[(int)d.Shape], RowModel(d.LocalToWorld * flatten), CastShade);
