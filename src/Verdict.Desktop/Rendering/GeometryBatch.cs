@@ -103,13 +103,18 @@ internal sealed unsafe class GeometryBatch(bool withTexCoords) : IDisposable
     /// raylib space), its vertex colours times <paramref name="tint"/>; z, winding and v are
     /// converted as for an upload of the mesh itself.
     /// </summary>
-    public void Append(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color tint)
+    public void Append(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color tint) =>
+        AppendEngineSpace(mesh.Vertices, mesh.Normals, mesh.UVs, mesh.Colors, mesh.Triangles, model, tint);
+
+    /// <summary>
+    /// Appends a still box as the light bake left it (engine space, its own colours, baked light
+    /// and all); z, winding and v are converted as for a code-made mesh.
+    /// </summary>
+    public void Append(in Engine.BakedSurface surface) =>
+        AppendEngineSpace(surface.Positions, surface.Normals, surface.UVs, surface.Colors, surface.Triangles, Matrix4x4.Identity, Engine.Color.White);
+
+    private void AppendEngineSpace(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> colors, ReadOnlySpan<int> triangles, in Matrix4x4 model, Engine.Color tint)
     {
-        ReadOnlySpan<Vector3> positions = mesh.Vertices;
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
-        ReadOnlySpan<Vector2> uvs = mesh.UVs;
-        ReadOnlySpan<Engine.Color> colors = mesh.Colors;
-        ReadOnlySpan<int> triangles = mesh.Triangles;
         Chunk c = Reserve(positions.Length, triangles.Length);
         int first = c.Vertices;
         float* p = c.Mesh.Vertices + (first * 3);
@@ -138,65 +143,6 @@ internal sealed unsafe class GeometryBatch(bool withTexCoords) : IDisposable
                 Vector2 uv = uvs.Length > 0 ? uvs[i] : Vector2.Zero;
                 t[(i * 2) + 0] = uv.X;
                 t[(i * 2) + 1] = 1f - uv.Y;
-            }
-        }
-
-        ushort* indices = c.Mesh.Indices + c.Indices;
-        for (int i = 0; i < triangles.Length; i += 3)
-        {
-            // Engine fronts run clockwise on screen, raylib's counter-clockwise.
-            indices[i] = (ushort)(first + triangles[i]);
-            indices[i + 1] = (ushort)(first + triangles[i + 2]);
-            indices[i + 2] = (ushort)(first + triangles[i + 1]);
-        }
-
-        c.Vertices += positions.Length;
-        c.Indices += triangles.Length;
-        VertexCount += positions.Length;
-        ShapeCount++;
-    }
-
-    /// <summary>
-    /// Appends a still box as the light bake left it (engine space, its own colours); z, winding
-    /// and v are converted as for a code-made mesh.
-    /// </summary>
-    public void Append(in Engine.BakedSurface surface)
-    {
-        ReadOnlySpan<Vector3> positions = surface.Positions;
-        if (positions.IsEmpty)
-        {
-            return;
-        }
-
-        ReadOnlySpan<Vector3> normals = surface.Normals;
-        ReadOnlySpan<Vector2> uvs = surface.UVs;
-        ReadOnlySpan<Engine.Color> colors = surface.Colors;
-        ReadOnlySpan<int> triangles = surface.Triangles;
-        Chunk c = Reserve(positions.Length, triangles.Length);
-        int first = c.Vertices;
-        float* p = c.Mesh.Vertices + (first * 3);
-        float* n = c.Mesh.Normals + (first * 3);
-        byte* col = c.Mesh.Colors + (first * 4);
-        float* t = c.Mesh.TexCoords + (first * 2);
-        for (int i = 0; i < positions.Length; i++)
-        {
-            Vector3 v = positions[i];
-            Vector3 nv = normals[i];
-            p[(i * 3) + 0] = v.X;
-            p[(i * 3) + 1] = v.Y;
-            p[(i * 3) + 2] = -v.Z;
-            n[(i * 3) + 0] = nv.X;
-            n[(i * 3) + 1] = nv.Y;
-            n[(i * 3) + 2] = -nv.Z;
-            Engine.Color k = colors[i];
-            col[(i * 4) + 0] = RaylibConvert.ToByte(k.R);
-            col[(i * 4) + 1] = RaylibConvert.ToByte(k.G);
-            col[(i * 4) + 2] = RaylibConvert.ToByte(k.B);
-            col[(i * 4) + 3] = RaylibConvert.ToByte(k.A);
-            if (withTexCoords)
-            {
-                t[(i * 2) + 0] = uvs[i].X;
-                t[(i * 2) + 1] = 1f - uvs[i].Y;
             }
         }
 

@@ -24,16 +24,7 @@ internal sealed class ShadowPlanner
 
     // The still surfaces shadows are laid on, in a grid over x/z, built again when the still
     // geometry changes.
-    private const float GridCell = 1f;
-    private Vector3[] _surfaceCentres = new Vector3[64];
-    private Vector3[] _surfaceExtents = new Vector3[64];
-    private int _surfaceCount;
-    private int[] _cellStart = [];
-    private int[] _cellItems = new int[256];
-    private float _gridX;
-    private float _gridZ;
-    private int _gridWidth;
-    private int _gridDepth;
+    private readonly BoxGrid _surfaces = new();
     private int _surfacesVersion = -1;
 
     private Vector3[] _centres = new Vector3[64];
@@ -63,100 +54,18 @@ internal sealed class ShadowPlanner
         }
 
         _surfacesVersion = version;
-        _surfaceCount = 0;
-        Vector3 min = new(float.PositiveInfinity);
-        Vector3 max = new(float.NegativeInfinity);
+        _surfaces.Clear();
         for (int i = 0; i < opaque; i++)
         {
             MeshDraw d = meshes[i];
-            if (!d.IsStatic || d.Mesh is not null || d.Transparent)
+            if (d.IsStatic && d.Mesh is null && !d.Transparent)
             {
-                continue;
-            }
-
-            if (_surfaceCount == _surfaceCentres.Length)
-            {
-                Array.Resize(ref _surfaceCentres, _surfaceCount * 2);
-                Array.Resize(ref _surfaceExtents, _surfaceCount * 2);
-            }
-
-            WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
-            _surfaceCentres[_surfaceCount] = c;
-            _surfaceExtents[_surfaceCount] = e;
-            _surfaceCount++;
-            min = Vector3.Min(min, c - e);
-            max = Vector3.Max(max, c + e);
-        }
-
-        if (_surfaceCount == 0)
-        {
-            _gridWidth = _gridDepth = 0;
-            return;
-        }
-
-        _gridX = min.X;
-        _gridZ = min.Z;
-        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / GridCell) + 1);
-        _gridDepth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / GridCell) + 1);
-        int cells = _gridWidth * _gridDepth;
-        if (_cellStart.Length < cells + 1)
-        {
-            _cellStart = new int[cells + 1];
-        }
-
-        Array.Clear(_cellStart, 0, cells + 1);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            if (pass == 1)
-            {
-                int total = 0;
-                for (int c = 0; c < cells; c++)
-                {
-                    int n = _cellStart[c];
-                    _cellStart[c] = total;
-                    total += n;
-                }
-
-                _cellStart[cells] = total;
-                if (_cellItems.Length < total)
-                {
-                    _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
-                }
-            }
-
-            for (int b = 0; b < _surfaceCount; b++)
-            {
-                Vector3 lo = _surfaceCentres[b] - _surfaceExtents[b];
-                Vector3 hi = _surfaceCentres[b] + _surfaceExtents[b];
-                int x0 = Math.Clamp((int)MathF.Floor((lo.X - _gridX) / GridCell), 0, _gridWidth - 1);
-                int x1 = Math.Clamp((int)MathF.Floor((hi.X - _gridX) / GridCell), 0, _gridWidth - 1);
-                int z0 = Math.Clamp((int)MathF.Floor((lo.Z - _gridZ) / GridCell), 0, _gridDepth - 1);
-                int z1 = Math.Clamp((int)MathF.Floor((hi.Z - _gridZ) / GridCell), 0, _gridDepth - 1);
-                for (int z = z0; z <= z1; z++)
-                {
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int cell = (z * _gridWidth) + x;
-                        if (pass == 0)
-                        {
-                            _cellStart[cell]++;
-                        }
-                        else
-                        {
-                            _cellItems[_cellStart[cell]++] = b;
-                        }
-                    }
-                }
+                WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+                _surfaces.Add(c, e);
             }
         }
 
-        // The second pass moved every start to the next cell's: put them back.
-        for (int c = cells; c > 0; c--)
-        {
-            _cellStart[c] = _cellStart[c - 1];
-        }
-
-        _cellStart[0] = 0;
+        _surfaces.Build(0f);
     }
 
     /// <summary>
@@ -166,21 +75,14 @@ internal sealed class ShadowPlanner
     public float SurfaceUnder(float x, float z, float bottom)
     {
         float surface = float.NegativeInfinity;
-        int cx = (int)MathF.Floor((x - _gridX) / GridCell);
-        int cz = (int)MathF.Floor((z - _gridZ) / GridCell);
-        if (cx >= 0 && cz >= 0 && cx < _gridWidth && cz < _gridDepth)
+        foreach (int b in _surfaces.Near(x, z))
         {
-            int cell = (cz * _gridWidth) + cx;
-            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+            Vector3 sc = _surfaces.Centre(b);
+            Vector3 se = _surfaces.Extents(b);
+            float top = sc.Y + se.Y;
+            if (top > surface && top <= bottom + StandTolerance && MathF.Abs(x - sc.X) <= se.X && MathF.Abs(z - sc.Z) <= se.Z)
             {
-                int b = _cellItems[k];
-                Vector3 sc = _surfaceCentres[b];
-                Vector3 se = _surfaceExtents[b];
-                float top = sc.Y + se.Y;
-                if (top > surface && top <= bottom + StandTolerance && MathF.Abs(x - sc.X) <= se.X && MathF.Abs(z - sc.Z) <= se.Z)
-                {
-                    surface = top;
-                }
+                surface = top;
             }
         }
 
@@ -196,15 +98,8 @@ internal sealed class ShadowPlanner
     };
 
     /// <summary>The world-axis box around a primitive drawn with a local-to-world matrix (row-vector form).</summary>
-    public static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
-    {
-        Vector3 h = LocalHalfExtents(shape);
-        centre = m.Translation;
-        extents = new Vector3(
-            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
-            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
-            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
-    }
+    public static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents) =>
+        BoxGrid.WorldBox(shape, m, out centre, out extents);
 
     public void Plan(List<MeshDraw> meshes)
     {

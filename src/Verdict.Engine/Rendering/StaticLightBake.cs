@@ -35,19 +35,10 @@ public sealed class StaticLightBake
 
     private const int MaxCellsPerSide = 48;
     private const int ShadeRun = 1024;
-    private const float GridCell = 1f;
     private static readonly float[] SampleDistances = [0.25f, 0.6f];
 
-    // Occluders: world boxes, and a grid over x/z listing the boxes that reach each grid cell.
-    private Vector3[] _centres = new Vector3[256];
-    private Vector3[] _extents = new Vector3[256];
-    private int _occluders;
-    private int[] _cellStart = [];
-    private int[] _cellItems = new int[1024];
-    private float _gridX;
-    private float _gridZ;
-    private int _gridWidth;
-    private int _gridDepth;
+    // Occluders: the world boxes of the still shapes, in a grid over x/z.
+    private readonly BoxGrid _occluders = new();
 
     private readonly Action<int> _shadeRun;
     private PointLightDraw[] _lights = new PointLightDraw[8];
@@ -214,18 +205,9 @@ public sealed class StaticLightBake
     private float Filled(Vector3 q, float soft)
     {
         float nearest = soft;
-        int cx = (int)MathF.Floor((q.X - _gridX) / GridCell);
-        int cz = (int)MathF.Floor((q.Z - _gridZ) / GridCell);
-        if (cx < 0 || cz < 0 || cx >= _gridWidth || cz >= _gridDepth)
+        foreach (int b in _occluders.Near(q.X, q.Z))
         {
-            return 0f;
-        }
-
-        int cell = (cz * _gridWidth) + cx;
-        for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
-        {
-            int b = _cellItems[k];
-            Vector3 offset = Vector3.Abs(q - _centres[b]) - _extents[b];
+            Vector3 offset = Vector3.Abs(q - _occluders.Centre(b)) - _occluders.Extents(b);
             float outside = Vector3.Max(offset, Vector3.Zero).Length();
             float inside = MathF.Min(MathF.Max(offset.X, MathF.Max(offset.Y, offset.Z)), 0f);
             float distance = outside + inside;
@@ -263,119 +245,19 @@ public sealed class StaticLightBake
 
     private void BuildOccluders(IReadOnlyList<MeshDraw> draws)
     {
-        if (_centres.Length < draws.Count)
-        {
-            _centres = new Vector3[Math.Max(draws.Count, _centres.Length * 2)];
-            _extents = new Vector3[_centres.Length];
-        }
-
-        _occluders = 0;
-        Vector3 min = new(float.PositiveInfinity);
-        Vector3 max = new(float.NegativeInfinity);
+        _occluders.Clear();
         for (int i = 0; i < draws.Count; i++)
         {
             MeshDraw d = draws[i];
-            if (!Takes(d))
+            if (Takes(d))
             {
-                continue;
-            }
-
-            WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
-            _centres[_occluders] = c;
-            _extents[_occluders] = e;
-            _occluders++;
-            min = Vector3.Min(min, c - e);
-            max = Vector3.Max(max, c + e);
-        }
-
-        float reach = SampleDistances[^1] + 0.05f;
-        if (_occluders == 0)
-        {
-            _gridWidth = _gridDepth = 0;
-            return;
-        }
-
-        _gridX = min.X - reach;
-        _gridZ = min.Z - reach;
-        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X + reach - _gridX) / GridCell));
-        _gridDepth = Math.Max(1, (int)MathF.Ceiling((max.Z + reach - _gridZ) / GridCell));
-        int cells = _gridWidth * _gridDepth;
-        if (_cellStart.Length < cells + 1)
-        {
-            _cellStart = new int[cells + 1];
-        }
-
-        // Two passes: count the boxes of each cell, then place them (a compact list per cell).
-        Array.Clear(_cellStart, 0, cells + 1);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            if (pass == 1)
-            {
-                int total = 0;
-                for (int c = 0; c < cells; c++)
-                {
-                    int count = _cellStart[c];
-                    _cellStart[c] = total;
-                    total += count;
-                }
-
-                _cellStart[cells] = total;
-                if (_cellItems.Length < total)
-                {
-                    _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
-                }
-            }
-
-            for (int b = 0; b < _occluders; b++)
-            {
-                Vector3 lo = _centres[b] - _extents[b];
-                Vector3 hi = _centres[b] + _extents[b];
-                int x0 = Math.Max(0, (int)MathF.Floor((lo.X - reach - _gridX) / GridCell));
-                int x1 = Math.Min(_gridWidth - 1, (int)MathF.Floor((hi.X + reach - _gridX) / GridCell));
-                int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - reach - _gridZ) / GridCell));
-                int z1 = Math.Min(_gridDepth - 1, (int)MathF.Floor((hi.Z + reach - _gridZ) / GridCell));
-                for (int z = z0; z <= z1; z++)
-                {
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int cell = (z * _gridWidth) + x;
-                        if (pass == 0)
-                        {
-                            _cellStart[cell]++;
-                        }
-                        else
-                        {
-                            // The second pass fills from each cell's start, moving the start on;
-                            // the starts are put back below.
-                            _cellItems[_cellStart[cell]++] = b;
-                        }
-                    }
-                }
+                BoxGrid.WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+                _occluders.Add(c, e);
             }
         }
 
-        for (int c = cells; c > 0; c--)
-        {
-            _cellStart[c] = _cellStart[c - 1];
-        }
-
-        _cellStart[0] = 0;
-    }
-
-    /// <summary>The world-axis box round a primitive drawn with <paramref name="m"/>.</summary>
-    private static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
-    {
-        Vector3 h = shape switch
-        {
-            PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
-            PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
-            _ => new Vector3(0.5f),
-        };
-        centre = m.Translation;
-        extents = new Vector3(
-            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
-            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
-            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
+        // The farthest sample off a surface still finds the boxes it may fall in.
+        _occluders.Build(SampleDistances[^1] + 0.05f);
     }
 
     /// <summary>Writes the six faces of a still box, each cut into cells, with the light at every corner.</summary>
