@@ -35,6 +35,7 @@ public static class ReloadScenario
         var bake = new StaticLightBake();
         var still = new List<MeshDraw>();
         int bakedVertices = 0;
+        int sampledVertices = 0;
         long allocated = 0;
         for (int load = 0; load < WarmUpLoads + MeasuredLoads; load++)
         {
@@ -76,6 +77,7 @@ public static class ReloadScenario
             {
                 bakes[load - WarmUpLoads] = bake.Milliseconds;
                 bakedVertices = Math.Max(bakedVertices, bake.VertexCount);
+                sampledVertices = Math.Max(sampledVertices, bake.SampledVertexCount);
             }
         }
 
@@ -87,5 +89,6 @@ public static class ReloadScenario
         Figures.Print(output, "bake-median-ms", bakes[MeasuredLoads / 2]);
         Figures.Print(output, "bake-max-ms", bakes[^1]);
         Figures.Print(output, "bake-max-vertices", bakedVertices);
+        Figures.Print(output, "bake-max-sampled-vertices", sampledVertices);
     }
 }

@@ -35,6 +35,9 @@ public sealed class StaticLightBake
 
     private const int MaxCellsPerSide = 48;
     private const int ShadeRun = 1024;
+
+    // How far, in light (0 to 1 a channel), a merged-away vertex may be from the blend of its neighbours.
+    private const float MergeStep = 0.015f;
     private static readonly float[] SampleDistances = [0.25f, 0.6f];
 
     // Occluders: the world boxes of the still shapes, in a grid over x/z.
@@ -54,6 +57,21 @@ public sealed class StaticLightBake
     private int _vertexCount;
     private int _indexCount;
 
+    // The faces cut at full resolution, and what is kept of them: lines of cells that add nothing
+    // to the light's shape (the middle of an evenly lit floor) are merged away.
+    private FineFace[] _faces = new FineFace[1024];
+    private int[] _faceStart = [];
+    private int _faceCount;
+    private Vector3[] _outPositions = new Vector3[4096];
+    private Vector3[] _outNormals = new Vector3[4096];
+    private Vector2[] _outUvs = new Vector2[4096];
+    private Color[] _outColors = new Color[4096];
+    private int _outCount;
+    private bool[] _keepU = new bool[MaxCellsPerSide + 1];
+    private bool[] _keepW = new bool[MaxCellsPerSide + 1];
+    private readonly int[] _keptU = new int[MaxCellsPerSide + 1];
+    private readonly int[] _keptW = new int[MaxCellsPerSide + 1];
+
     public StaticLightBake()
     {
         _shadeRun = ShadeRange;
@@ -63,7 +81,10 @@ public sealed class StaticLightBake
     public int DrawCount { get; private set; }
 
     /// <summary>Vertices written by the last bake.</summary>
-    public int VertexCount => _vertexCount;
+    public int VertexCount => _outCount;
+
+    /// <summary>Vertices the last bake worked the light out at, before the evenly lit ones were merged away.</summary>
+    public int SampledVertexCount => _vertexCount;
 
     /// <summary>How long the last bake took, in milliseconds.</summary>
     public double Milliseconds { get; private set; }
@@ -94,28 +115,47 @@ public sealed class StaticLightBake
         BuildOccluders(draws);
         _vertexCount = 0;
         _indexCount = 0;
+        _faceCount = 0;
+        _outCount = 0;
         if (_boxes.Length < draws.Count)
         {
             _boxes = new BakedBox[Math.Max(draws.Count, _boxes.Length * 2)];
         }
 
+        if (_faceStart.Length < draws.Count + 1)
+        {
+            _faceStart = new int[draws.Count + 1];
+        }
+
+        int[] faceStart = _faceStart;
         for (int i = 0; i < draws.Count; i++)
         {
+            faceStart[i] = _faceCount;
             MeshDraw d = draws[i];
-            int firstVertex = _vertexCount;
-            int firstIndex = _indexCount;
             if (Takes(d) && d.Shape == PrimitiveShape.Box)
             {
                 CutBox(d);
             }
-
-            _boxes[i] = new BakedBox(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex);
         }
+
+        faceStart[draws.Count] = _faceCount;
 
         // The light at every vertex: reads only what is built above, so the vertices are shared
         // out between the cores in runs.
         int runs = (_vertexCount + ShadeRun - 1) / ShadeRun;
         Parallel.For(0, runs, _shadeRun);
+
+        for (int i = 0; i < draws.Count; i++)
+        {
+            int firstVertex = _outCount;
+            int firstIndex = _indexCount;
+            for (int f = faceStart[i]; f < faceStart[i + 1]; f++)
+            {
+                Keep(_faces[f], firstVertex);
+            }
+
+            _boxes[i] = new BakedBox(firstVertex, _outCount - firstVertex, firstIndex, _indexCount - firstIndex);
+        }
 
         Milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -138,10 +178,10 @@ public sealed class StaticLightBake
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(draw, DrawCount);
         BakedBox b = _boxes[draw];
         return new BakedSurface(
-            _positions.AsSpan(b.FirstVertex, b.VertexCount),
-            _normals.AsSpan(b.FirstVertex, b.VertexCount),
-            _uvs.AsSpan(b.FirstVertex, b.VertexCount),
-            _colors.AsSpan(b.FirstVertex, b.VertexCount),
+            _outPositions.AsSpan(b.FirstVertex, b.VertexCount),
+            _outNormals.AsSpan(b.FirstVertex, b.VertexCount),
+            _outUvs.AsSpan(b.FirstVertex, b.VertexCount),
+            _outColors.AsSpan(b.FirstVertex, b.VertexCount),
             _indices.AsSpan(b.FirstIndex, b.IndexCount));
     }
 
@@ -264,8 +304,6 @@ public sealed class StaticLightBake
     private void CutBox(in MeshDraw d)
     {
         Matrix4x4 m = d.LocalToWorld;
-        // Triangles index the box's own vertices, from its first.
-        int boxFirst = _vertexCount;
         ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
         [
             (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
@@ -290,7 +328,7 @@ public sealed class StaticLightBake
             bool under = worldNormal.Y < -0.5f;
             int cu = under ? 1 : Math.Clamp((int)MathF.Ceiling(uLength / CellSize), 1, MaxCellsPerSide);
             int cw = under ? 1 : Math.Clamp((int)MathF.Ceiling(wLength / CellSize), 1, MaxCellsPerSide);
-            Reserve((cu + 1) * (cw + 1), cu * cw * 6);
+            Reserve((cu + 1) * (cw + 1));
             int first = _vertexCount;
             for (int j = 0; j <= cw; j++)
             {
@@ -309,28 +347,111 @@ public sealed class StaticLightBake
                 }
             }
 
-            for (int j = 0; j < cw; j++)
+            if (_faceCount == _faces.Length)
             {
-                for (int i = 0; i < cu; i++)
-                {
-                    int a = first + (j * (cu + 1)) + i;
-                    int b = a + 1;
-                    int c = b + cu + 1;
-                    int e = a + cu + 1;
-                    int k = _indexCount;
-                    // (b − a) × (c − a) is the outward normal: clockwise seen from outside in the
-                    // engine's left-handed space, the engine's front.
-                    _indices[k] = a - boxFirst;
-                    _indices[k + 1] = b - boxFirst;
-                    _indices[k + 2] = c - boxFirst;
-                    _indices[k + 3] = a - boxFirst;
-                    _indices[k + 4] = c - boxFirst;
-                    _indices[k + 5] = e - boxFirst;
-                    _indexCount += 6;
-                }
+                Array.Resize(ref _faces, _faceCount * 2);
+            }
+
+            _faces[_faceCount++] = new FineFace(first, cu, cw);
+        }
+    }
+
+    /// <summary>
+    /// Writes what is kept of a face cut at full resolution: the lines of cells across each way
+    /// that the light's shape needs (a line goes when, all along it, the light is within a small
+    /// step of what its kept neighbours give it between them), and the triangles of the grid they
+    /// leave. Triangles index from <paramref name="boxFirst"/>, the box's first vertex.
+    /// </summary>
+    private void Keep(in FineFace face, int boxFirst)
+    {
+        int cu = face.Cu;
+        int ku = KeepLines(face, alongU: true, _keepU, _keptU);
+        int kw = KeepLines(face, alongU: false, _keepW, _keptW);
+        ReserveOut(ku * kw, (ku - 1) * (kw - 1) * 6);
+        int first = _outCount;
+        for (int j = 0; j < kw; j++)
+        {
+            for (int i = 0; i < ku; i++)
+            {
+                int v = face.First + (_keptW[j] * (cu + 1)) + _keptU[i];
+                int o = _outCount++;
+                _outPositions[o] = _positions[v];
+                _outNormals[o] = _normals[v];
+                _outUvs[o] = _uvs[v];
+                _outColors[o] = _colors[v];
+            }
+        }
+
+        for (int j = 0; j < kw - 1; j++)
+        {
+            for (int i = 0; i < ku - 1; i++)
+            {
+                int a = first + (j * ku) + i;
+                int b = a + 1;
+                int c = b + ku;
+                int e = a + ku;
+                int k = _indexCount;
+                // (b − a) × (c − a) is the outward normal: clockwise seen from outside in the
+                // engine's left-handed space, the engine's front.
+                _indices[k] = a - boxFirst;
+                _indices[k + 1] = b - boxFirst;
+                _indices[k + 2] = c - boxFirst;
+                _indices[k + 3] = a - boxFirst;
+                _indices[k + 4] = c - boxFirst;
+                _indices[k + 5] = e - boxFirst;
+                _indexCount += 6;
             }
         }
     }
+
+    /// <summary>Marks the lines across one way of a face to keep (always its two edges); returns how many, their numbers in <paramref name="kept"/>.</summary>
+    private int KeepLines(in FineFace face, bool alongU, bool[] keep, int[] kept)
+    {
+        int lines = alongU ? face.Cu : face.Cw;
+        int across = alongU ? face.Cw : face.Cu;
+        Array.Clear(keep, 0, lines + 1);
+        keep[0] = keep[lines] = true;
+        int from = 0;
+        for (int to = 2; to <= lines; to++)
+        {
+            // Can every line between `from` and `to` go, the light there within the step of the
+            // straight blend of the two?
+            bool fits = true;
+            for (int i = from + 1; i < to && fits; i++)
+            {
+                float t = (i - from) / (float)(to - from);
+                for (int k = 0; k <= across && fits; k++)
+                {
+                    Color a = Sample(face, alongU, from, k);
+                    Color b = Sample(face, alongU, to, k);
+                    Color c = Sample(face, alongU, i, k);
+                    fits = MathF.Abs(c.R - (a.R + ((b.R - a.R) * t))) <= MergeStep
+                        && MathF.Abs(c.G - (a.G + ((b.G - a.G) * t))) <= MergeStep
+                        && MathF.Abs(c.B - (a.B + ((b.B - a.B) * t))) <= MergeStep;
+                }
+            }
+
+            if (!fits)
+            {
+                from = to - 1;
+                keep[from] = true;
+            }
+        }
+
+        int count = 0;
+        for (int i = 0; i <= lines; i++)
+        {
+            if (keep[i])
+            {
+                kept[count++] = i;
+            }
+        }
+
+        return count;
+    }
+
+    private Color Sample(in FineFace face, bool alongU, int line, int k) =>
+        alongU ? _colors[face.First + (k * (face.Cu + 1)) + line] : _colors[face.First + (line * (face.Cu + 1)) + k];
 
     /// <summary>
     /// Texture coordinates of a point of a unit box's face: the picture upright on the sides (v up,
@@ -361,7 +482,7 @@ public sealed class StaticLightBake
         return new Vector2(local.X + 0.5f, local.Z + 0.5f);
     }
 
-    private void Reserve(int vertices, int indices)
+    private void Reserve(int vertices)
     {
         if (_vertexCount + vertices > _positions.Length)
         {
@@ -371,12 +492,27 @@ public sealed class StaticLightBake
             Array.Resize(ref _uvs, size);
             Array.Resize(ref _colors, size);
         }
+    }
+
+    private void ReserveOut(int vertices, int indices)
+    {
+        if (_outCount + vertices > _outPositions.Length)
+        {
+            int size = Math.Max(_outCount + vertices, _outPositions.Length * 2);
+            Array.Resize(ref _outPositions, size);
+            Array.Resize(ref _outNormals, size);
+            Array.Resize(ref _outUvs, size);
+            Array.Resize(ref _outColors, size);
+        }
 
         if (_indexCount + indices > _indices.Length)
         {
             Array.Resize(ref _indices, Math.Max(_indexCount + indices, _indices.Length * 2));
         }
     }
+
+    /// <summary>A face cut at full resolution: its first vertex and its cells along u and w.</summary>
+    private readonly record struct FineFace(int First, int Cu, int Cw);
 
     private readonly record struct BakedBox(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
 }

@@ -48,14 +48,21 @@ public sealed class StaticLightBakeTests
     }
 
     [Fact]
-    public void The_floor_comes_out_cut_into_cells_its_vertex_colours_darker_in_the_corner_its_fronts_facing_out()
+    public void The_floor_comes_out_cut_where_the_light_changes_darker_in_the_corner_its_fronts_facing_out()
     {
         var bake = new StaticLightBake();
         bake.Bake(Room(), []);
         BakedSurface floor = bake.BoxOf(0);
 
-        // The 6 m top alone is cut into cells of at most half a metre: 13 × 13 corners.
-        Assert.True(floor.Positions.Length >= 13 * 13, $"{floor.Positions.Length} vertices");
+        // The 6 m top is cut into cells of half a metre (13 × 13 corners) where the light changes,
+        // towards the walls and the cabinet; lines that add nothing, out in the even light, go.
+        int top = 0;
+        for (int i = 0; i < floor.Normals.Length; i++)
+        {
+            top += floor.Normals[i].Y > 0.9f ? 1 : 0;
+        }
+
+        Assert.InRange(top, 5 * 5, (13 * 13) - 1);
         float cornerColour = float.NaN;
         float middleColour = float.NaN;
         float cornerDistance = float.MaxValue;
