@@ -16,7 +16,8 @@ internal readonly record struct ShadowBlob(Vector3 Centre, float RadiusX, float 
 internal sealed class ShadowPlanner
 {
     public const float Lift = 0.01f;
-    public const float BaseOpacity = 0.42f;
+    // Lighter than before the sun cast shadows: the blob is now only the contact under the feet.
+    public const float BaseOpacity = 0.3f;
 
     // How far a surface may poke above a caster's bottom and still carry its shadow
     // (feet sink a little into floors, a box sits exactly on a step).

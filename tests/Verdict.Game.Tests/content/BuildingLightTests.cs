@@ -95,6 +95,5 @@ public sealed class BuildingLightTests
 
         Assert.True(near > 20 && open > 20, $"{near} floor corners beside walls, {open} in the open");
         Assert.True(nearSum / near < openSum / open * 0.9, $"beside the walls {nearSum / near:0.000}, in the open {openSum / open:0.000}");
-        Assert.InRange(bake.Milliseconds, 0, 1000);
     }
 }

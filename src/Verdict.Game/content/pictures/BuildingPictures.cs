@@ -61,8 +61,9 @@ internal static class BuildingPictures
 
     /// <summary>
     /// A wall's wear over its picture (which spans the wall's height, top row at the top): scuffs
-    /// and kicked grime along the bottom, above the skirting, a faint shadow under the cap, and
-    /// soft blotches of wear across the face.
+    /// and kicked grime along the bottom, above the skirting, the same grime under the cap at the
+    /// top (so the picture still repeats without a seam where a floor wears it), and soft blotches
+    /// of wear across the face.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Worn(Color c, float x, float y)
@@ -70,11 +71,11 @@ internal static class BuildingPictures
         float v = y / S;
         float blotch = TileFbm(x, y, S, 4, 3, 61);
         float wear = 0.05f * Smooth(0.55f, 0.85f, blotch);
-        // Scuffs: stronger towards the floor, broken up by noise so they come in patches.
-        float scuff = Smooth(0.8f, 1f, v) * (0.5f + (0.5f * TileFbm(x, y, S, 16, 3, 67)));
-        float chip = Hash((int)(x / 2f), (int)(y / 2f), 71) > 0.992f && v > 0.7f ? 0.12f : 0f;
-        float cap = 1f - Smooth(0f, 0.05f, v);
-        Color worn = Shade(c, 1f - wear - (0.22f * scuff) - chip - (0.12f * cap));
+        // Scuffs: strongest at the edges, broken up by noise so they come in patches.
+        float edge = MathF.Max(Smooth(0.82f, 1f, v), 1f - Smooth(0f, 0.08f, v));
+        float scuff = edge * (0.5f + (0.5f * TileFbm(x, y, S, 16, 3, 67)));
+        float chip = Hash((int)(x / 2f), (int)(y / 2f), 71) > 0.992f && v > 0.7f && v < 0.97f ? 0.1f : 0f;
+        Color worn = Shade(c, 1f - wear - (0.2f * scuff) - chip);
         // Grime is greyer and a little warm, not just darker.
         return Mix(worn, Grime, 0.12f * scuff);
     }
