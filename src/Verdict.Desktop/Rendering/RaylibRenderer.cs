@@ -28,6 +28,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const float CastSpread = 0.05f;
     private static readonly Raylib_cs.Color CastShade = new(0, 0, 0, 80);
     private const float ShadowReach = 2.5f;
+    // Half-size, metres, under which a part casts no shadow of its own.
+    private const float SmallestCaster = 0.04f;
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
     private readonly Log _log;
@@ -69,6 +71,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _singles = [];
     private bool _emissionSet;
     private ViewVolume _view;
+    private int[] _casters = new int[64];
+    private float[] _casterSurfaces = new float[64];
     private string? _screenshotPath;
     private bool _disposed;
 
@@ -603,7 +607,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// little apart in direction, so the edge is soft where only one covers the floor. Each layer
     /// is drawn with the strict depth test and writes its depth, so where the parts of one
     /// figure overlap in shadow the floor darkens once, not once a part (the stencil keeps count;
-    /// without it, a single darker layer is drawn).
+    /// without it, one layer is drawn).
     /// </summary>
     private int DrawCastShadows(List<MeshDraw> meshes, int opaque, in LightSetup light)
     {
@@ -628,29 +632,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             GlStencil.Begin();
         }
 
+        // The casters in the picture and the surfaces under them, once for all layers. Parts too
+        // small to show in a shadow (eyes, buttons) are left out.
+        int casters = 0;
+        for (int i = 0; i < opaque; i++)
+        {
+            MeshDraw d = meshes[i];
+            if (!ShadowPlanner.CastsProjected(d))
+            {
+                continue;
+            }
+
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+            // A shape just out of the picture may still throw its shadow into it.
+            if (MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) < SmallestCaster || !_view.Sees(centre, extents.Length() + ShadowReach))
+            {
+                continue;
+            }
+
+            if (casters == _casters.Length)
+            {
+                Array.Resize(ref _casters, casters * 2);
+                Array.Resize(ref _casterSurfaces, casters * 2);
+            }
+
+            _casters[casters] = i;
+            _casterSurfaces[casters] = _shadows.SurfaceUnder(centre.X, centre.Z, centre.Y - extents.Y);
+            casters++;
+        }
+
         for (int layer = 0; layer < layers; layer++)
         {
             GeometryBatch batch = _cast[layer];
             batch.Begin();
             Vector3 direction = Vector3.Normalize(l + (side * CastSpread * (layer - ((CastLayers - 1) * 0.5f))));
-            float lift = ShadowPlanner.Lift;
-            for (int i = 0; i < opaque; i++)
+            for (int c = 0; c < casters; c++)
             {
-                MeshDraw d = meshes[i];
-                if (!ShadowPlanner.CastsProjected(d))
-                {
-                    continue;
-                }
-
-                ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
-                // A shape just out of the picture may still throw its shadow into it.
-                if (!_view.Sees(centre, extents.Length() + ShadowReach))
-                {
-                    continue;
-                }
-
-                float surface = _shadows.SurfaceUnder(centre.X, centre.Z, centre.Y - extents.Y);
-                Matrix4x4 flatten = Flatten(direction, surface + lift);
+                MeshDraw d = meshes[_casters[c]];
+                Matrix4x4 flatten = Flatten(direction, _casterSurfaces[c] + ShadowPlanner.Lift);
                 batch.Append(_coarse[(int)d.Shape], RowModel(d.LocalToWorld * flatten), CastShade);
             }
 

@@ -7,7 +7,7 @@ namespace Verdict.Engine;
 /// The light baked into the still geometry of a scene (walls, floors, furniture), once per load:
 /// contact shadows (ambient occlusion: the foot of a wall, the corner of a room and the floor under
 /// a cabinet darken) and the pools of the static <see cref="PointLight"/>s, written into the
-/// vertex colours of the still boxes, whose faces are cut into cells of about
+/// vertex colours of the still boxes, whose faces are cut into cells of at most
 /// <see cref="CellSize"/> metres so the darkening has vertices to live on.
 /// </summary>
 /// <remarks>
@@ -25,7 +25,7 @@ namespace Verdict.Engine;
 public sealed class StaticLightBake
 {
     /// <summary>The side, in metres, of the cells the faces of still boxes are cut into.</summary>
-    public const float CellSize = 0.5f;
+    public const float CellSize = 0.75f;
 
     /// <summary>How much the deepest contact shadow takes off the light, 0 to 1.</summary>
     public const float OcclusionStrength = 0.8f;
@@ -37,7 +37,7 @@ public sealed class StaticLightBake
     private const int ShadeRun = 1024;
 
     // How far, in light (0 to 1 a channel), a merged-away vertex may be from the blend of its neighbours.
-    private const float MergeStep = 0.015f;
+    private const float MergeStep = 0.03f;
     private static readonly float[] SampleDistances = [0.25f, 0.6f];
 
     // Occluders: the world boxes of the still shapes, in a grid over x/z.

@@ -54,15 +54,16 @@ public sealed class StaticLightBakeTests
         bake.Bake(Room(), []);
         BakedSurface floor = bake.BoxOf(0);
 
-        // The 6 m top is cut into cells of half a metre (13 × 13 corners) where the light changes,
+        // The 6 m top is cut into cells (of 0.75 m: 9 × 9 corners at most) where the light changes,
         // towards the walls and the cabinet; lines that add nothing, out in the even light, go.
+        int most = (int)MathF.Pow(MathF.Ceiling(6f / StaticLightBake.CellSize) + 1f, 2f);
         int top = 0;
         for (int i = 0; i < floor.Normals.Length; i++)
         {
             top += floor.Normals[i].Y > 0.9f ? 1 : 0;
         }
 
-        Assert.InRange(top, 5 * 5, (13 * 13) - 1);
+        Assert.InRange(top, 4 * 4, most - 1);
         float cornerColour = float.NaN;
         float middleColour = float.NaN;
         float cornerDistance = float.MaxValue;
