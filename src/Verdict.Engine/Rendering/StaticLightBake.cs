@@ -42,6 +42,7 @@ public sealed class StaticLightBake
 
     // Occluders: the world boxes of the still shapes, in a grid over x/z.
     private readonly BoxGrid _occluders = new();
+    private int[] _occluderOf = [];
 
     private readonly Action<int> _shadeRun;
     private PointLightDraw[] _lights = new PointLightDraw[8];
@@ -134,7 +135,7 @@ public sealed class StaticLightBake
             MeshDraw d = draws[i];
             if (Takes(d) && d.Shape == PrimitiveShape.Box)
             {
-                CutBox(d);
+                CutBox(d, _occluderOf[i]);
             }
         }
 
@@ -286,12 +287,19 @@ public sealed class StaticLightBake
     private void BuildOccluders(IReadOnlyList<MeshDraw> draws)
     {
         _occluders.Clear();
+        if (_occluderOf.Length < draws.Count)
+        {
+            _occluderOf = new int[Math.Max(draws.Count, _occluderOf.Length * 2)];
+        }
+
         for (int i = 0; i < draws.Count; i++)
         {
             MeshDraw d = draws[i];
+            _occluderOf[i] = -1;
             if (Takes(d))
             {
                 BoxGrid.WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+                _occluderOf[i] = _occluders.Count;
                 _occluders.Add(c, e);
             }
         }
@@ -301,7 +309,7 @@ public sealed class StaticLightBake
     }
 
     /// <summary>Writes the six faces of a still box, each cut into cells, with the light at every corner.</summary>
-    private void CutBox(in MeshDraw d)
+    private void CutBox(in MeshDraw d, int self)
     {
         Matrix4x4 m = d.LocalToWorld;
         ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
@@ -326,6 +334,13 @@ public sealed class StaticLightBake
             worldNormal = Vector3.Normalize(worldNormal);
             // A face looking down is never seen from the game's cameras: no cells for it.
             bool under = worldNormal.Y < -0.5f;
+            if (Buried(n, u, w, m, self))
+            {
+                // Wholly inside its neighbours (a floor tile's side against the next tile, a
+                // wall's top under its cap): never seen, so neither lit nor drawn.
+                continue;
+            }
+
             int cu = under ? 1 : Math.Clamp((int)MathF.Ceiling(uLength / CellSize), 1, MaxCellsPerSide);
             int cw = under ? 1 : Math.Clamp((int)MathF.Ceiling(wLength / CellSize), 1, MaxCellsPerSide);
             Reserve((cu + 1) * (cw + 1));
@@ -354,6 +369,48 @@ public sealed class StaticLightBake
 
             _faces[_faceCount++] = new FineFace(first, cu, cw);
         }
+    }
+
+    /// <summary>
+    /// Whether a face of a box is wholly covered by other still boxes: its middle and its four
+    /// corners (drawn in a little), each just off the face, lie inside one of them.
+    /// </summary>
+    private bool Buried(Vector3 n, Vector3 u, Vector3 w, in Matrix4x4 m, int self)
+    {
+        Vector3 centre = Vector3.Transform(n * 0.5f, m);
+        Vector3 off = Vector3.Normalize(Vector3.TransformNormal(n, m)) * 0.01f;
+        Vector3 du = Vector3.TransformNormal(u * 0.5f, m);
+        Vector3 dw = Vector3.TransformNormal(w * 0.5f, m);
+        // Corners drawn in by 2 cm, or to the middle on a face narrower than that.
+        float su = MathF.Max(0f, 1f - (0.02f / MathF.Max(du.Length(), 1e-4f)));
+        float sw = MathF.Max(0f, 1f - (0.02f / MathF.Max(dw.Length(), 1e-4f)));
+        du *= su;
+        dw *= sw;
+        return Inside(centre + off, self)
+            && Inside(centre + off + du + dw, self)
+            && Inside(centre + off + du - dw, self)
+            && Inside(centre + off - du + dw, self)
+            && Inside(centre + off - du - dw, self);
+    }
+
+    private bool Inside(Vector3 q, int self)
+    {
+        foreach (int b in _occluders.Near(q.X, q.Z))
+        {
+            if (b == self)
+            {
+                continue;
+            }
+
+            Vector3 d = Vector3.Abs(q - _occluders.Centre(b));
+            Vector3 e = _occluders.Extents(b);
+            if (d.X < e.X && d.Y < e.Y && d.Z < e.Z)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

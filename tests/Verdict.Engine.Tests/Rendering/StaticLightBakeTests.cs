@@ -113,6 +113,13 @@ public sealed class StaticLightBakeTests
         }
 
         Assert.Equal(4f, uMax - uMin, 3);
+
+        // The cabinet stands on the floor: its underside, wholly inside the floor, is neither lit
+        // nor drawn; its sides are. The walls stand beside the floor: their undersides stay.
+        BakedSurface cabinet = bake.BoxOf(3);
+        Assert.DoesNotContain(cabinet.Normals.ToArray(), normal => normal.Y < -0.5f);
+        Assert.Contains(cabinet.Normals.ToArray(), normal => normal.X < -0.5f);
+        Assert.Contains(bake.BoxOf(1).Normals.ToArray(), normal => normal.Y < -0.5f);
     }
 
     [Fact]
