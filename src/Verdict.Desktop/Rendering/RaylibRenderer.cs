@@ -499,7 +499,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                _singles.Add(i);
+                if (InView(d))
+                {
+                    _singles.Add(i);
+                }
             }
         }
 
@@ -507,6 +510,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _dynamic.End();
         _figures.End();
         _silhouettes.End();
+    }
+
+    /// <summary>Whether any of a draw (a primitive, or a code-made mesh by its bounds) may be in the camera's picture.</summary>
+    private bool InView(in MeshDraw d)
+    {
+        Matrix4x4 m = d.LocalToWorld;
+        if (d.Mesh is { } mesh)
+        {
+            float scale = MathF.Max(
+                MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length()),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+            return _view.Sees(Vector3.Transform(mesh.Bounds.Center, m), mesh.Bounds.Extents.Length() * scale);
+        }
+
+        ShadowPlanner.WorldBox(d.Shape, m, out Vector3 centre, out Vector3 extents);
+        return _view.Sees(centre, extents.Length());
     }
 
     /// <summary>Whether the shape's widest side spans fewer than <see cref="CoarseBelowPixels"/> pixels on screen.</summary>
@@ -545,7 +564,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
             if (end - i == 1)
             {
-                calls += d.Color.A > 0f ? DrawSingle(d) : 0;
+                calls += d.Color.A > 0f && InView(d) ? DrawSingle(d) : 0;
                 i = end;
                 continue;
             }
@@ -560,7 +579,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int k = i; k < end; k++)
             {
                 MeshDraw m = meshes[k];
-                if (m.Color.A <= 0f)
+                if (m.Color.A <= 0f || !InView(m))
                 {
                     continue;
                 }
