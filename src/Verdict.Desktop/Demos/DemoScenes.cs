@@ -15,6 +15,7 @@ internal static class DemoScenes
         ("store-looks", "the agent holding each weapon of the store and wearing each armour, with the cards' pictures", StoreLooksDemo.Build),
         ("faces", "the cast face to face with the camera, the girls' portraits above them", FacesDemo.Build),
         ("gunman", "a wandering gunman whose detector turns red on the player, and who turns and shoots", GunmanDemo.Build),
+        (LookDemo.Name, "a plain room and a guard under the sun: contact shadows in the corner, the guard's shadow", LookDemo.Build),
     ];
 
     /// <summary>The names, for the usage and error messages.</summary>

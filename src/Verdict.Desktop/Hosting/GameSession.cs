@@ -273,8 +273,11 @@ internal static class GameSession
     {
         bool fixedRun = options.Frames is not null;
         // A run of N frames goes as fast as it can: tests finish sooner and --stats measures the
-        // cost of a frame, not the monitor's refresh.
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // cost of a frame, not the monitor's refresh. No multisampling: under a software
+        // rasteriser four samples a pixel nearly doubled the cost of the scene and made the
+        // resolve at present cost five times the rest of it; the flat-shaded, low-poly look
+        // reads without it.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!fixedRun)
         {
             flags |= ConfigFlags.VSyncHint;
