@@ -98,8 +98,11 @@ internal static class LitShader
             // the interpolated normal says which side is out.
             if (dot(n, fragNormal) < 0.0) n = -n;
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float direct = max(dot(n, -lightDirection), 0.0);
-            vec3 ambient = ambientColor * (0.8 + 0.3 * n.y);
+            // The sun's light wraps a little past the line where a surface turns from it, so the
+            // lower half of a head or a limb is dimmer rather than dark (an unwrapped sun left
+            // every face with a beard of shade).
+            float direct = max((dot(n, -lightDirection) + 0.7) / 1.7, 0.0);
+            vec3 ambient = ambientColor * (0.9 + 0.2 * n.y);
             vec3 lit = base.rgb * (ambient + lightColor * direct);
             // The place's colour grade, and its edges darkened so the eye goes to the middle.
             vec2 fromMiddle = gl_FragCoord.xy * edgeShape.yz - 0.5;
