@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verdict.Engine;
 
 namespace Verdict.Desktop.Rendering;
 
@@ -194,18 +195,7 @@ internal static class PrimitiveMeshBuilder
         var mesh = new MeshData(24, 12);
         int v = 0;
         int t = 0;
-        // Each face: its outward normal n and two edge directions u, w with u × w = n, so the
-        // corners −u−w, +u−w, +u+w, −u+w run counter-clockwise seen from outside.
-        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
-        [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        ];
-        foreach ((Vector3 n, Vector3 u, Vector3 w) in faces)
+        foreach ((Vector3 n, Vector3 u, Vector3 w) in BoxFaces.All)
         {
             int first = v;
             BoxCorner(mesh, ref v, (n - u - w) * 0.5f, n);

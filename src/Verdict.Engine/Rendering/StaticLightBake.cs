@@ -312,16 +312,7 @@ public sealed class StaticLightBake
     private void CutBox(in MeshDraw d, int self)
     {
         Matrix4x4 m = d.LocalToWorld;
-        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 W)> faces =
-        [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        ];
-        foreach ((Vector3 n, Vector3 u, Vector3 w) in faces)
+        foreach ((Vector3 n, Vector3 u, Vector3 w) in BoxFaces.All)
         {
             Vector3 worldNormal = Vector3.TransformNormal(n, m);
             float uLength = Vector3.TransformNormal(u, m).Length();
