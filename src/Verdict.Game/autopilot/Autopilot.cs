@@ -100,6 +100,7 @@ public sealed class Autopilot : Component
         _pressWait -= dt;
         Device.SetStick(Vector2.Zero);
         Device.Release(Key.F);
+        Device.Release(Key.LeftShift);
 
         if (World.ActiveSceneBuildIndex != GameScenes.Gameplay || GameManager.Instance is not { } game || UIManager.Instance is not { } ui)
         {

@@ -51,6 +51,14 @@ internal sealed class AutopilotPlay
     private readonly List<BoxCollider> _boxes = [];
     private readonly bool[] _doorShut = new bool[16];
 
+    // A walking guard's forecast (see Forecast): where he will stand, where he will look, and whether all round.
+    private const int ForecastCapacity = 48;
+    private const float ForecastMetres = 6f;
+    private const float ForecastStep = 0.75f;
+    private readonly Vector3[] _forecastAt = new Vector3[ForecastCapacity];
+    private readonly Vector3[] _forecastFacing = new Vector3[ForecastCapacity];
+    private readonly bool[] _forecastAround = new bool[ForecastCapacity];
+
     private GameManager _game = null!;
     private ReferenceManager _refs = null!;
     private NavMeshData? _mesh;
@@ -58,6 +66,12 @@ internal sealed class AutopilotPlay
     private AIHealthManager? _target;
     private Vector3? _via;
     private float _choose;
+    private float _switchWait;
+    private Vector3? _hideSpot;
+    private float _hideTimer;
+    private AIHealthManager? _hunter;
+    private bool _hunterIsGunman;
+    private Vector3 _hunterAt;
     private float _dash;
     private float _waited;
     private float _replan;
@@ -83,6 +97,7 @@ internal sealed class AutopilotPlay
         building.GetComponentsInChildren(_exits);
         building.GetComponentsInChildren(_gunmen);
         _target = null;
+        _hunter = null;
         _via = null;
         _waited = 0f;
         _corners.Clear();
@@ -93,12 +108,21 @@ internal sealed class AutopilotPlay
         Bake();
     }
 
-    /// <summary>Why the agent died, as the report words it.</summary>
+    /// <summary>Why the agent died, as the report words it: the last foe who went for him, else where he stood.</summary>
     public string DeathReason()
     {
         Vector3 me = _player is null ? Vector3.Zero : _player.Position;
-        string? who = null;
-        Vector3 where = me;
+        if (_hunter is not null)
+        {
+            return At(_hunterIsGunman ? "shot by gunman at" : "shot by guard at", _hunterAt);
+        }
+
+        return At("seen by guard at", me);
+    }
+
+    // Notes the nearest foe who is after the agent right now, so the report can name him afterwards.
+    private void NoteHunter(Vector3 me)
+    {
         float best = float.MaxValue;
         foreach (AIHealthManager foe in _foes)
         {
@@ -115,12 +139,11 @@ internal sealed class AutopilotPlay
             if (hunting && d < best)
             {
                 best = d;
-                who = gunman ? "shot by gunman at" : "shot by guard at";
-                where = foe.Transform.Position;
+                _hunter = foe;
+                _hunterIsGunman = gunman;
+                _hunterAt = foe.Transform.Position;
             }
         }
-
-        return who is null ? At("seen by guard at", me) : At(who, where);
     }
 
     /// <summary>"what at (x,z)" with one decimal, as the report prints positions.</summary>
@@ -136,6 +159,7 @@ internal sealed class AutopilotPlay
         }
 
         Vector3 me = _player.Position;
+        NoteHunter(me);
         if (Unstick(dt, me, device))
         {
             return;
@@ -156,18 +180,20 @@ internal sealed class AutopilotPlay
         {
             if (!_game.isPlayerHasKey && AnyDoorShut() && NearestKey(me) is { } key)
             {
-                Walk(device, me, key, arrive: 0.1f, _mesh);
-                return;
+                if (!WayBlocked(me, key))
+                {
+                    Walk(device, me, key, arrive: 0.1f, _mesh);
+                    return;
+                }
             }
-
-            if (_game.isPlayerHasKey && NearestShutDoor(me) is { } door)
+            else if (_game.isPlayerHasKey && NearestShutDoor(me) is { } door && !WayBlocked(me, door))
             {
                 // The world's own mesh goes through the doorway; the door's trigger opens it.
                 Walk(device, me, door, arrive: 0.1f, null);
                 return;
             }
 
-            _target = NearestFoe(me);
+            _target ??= NearestFoe(me);
             _via = null;
             _choose = 0f;
             _dash = 0f;
@@ -234,37 +260,7 @@ internal sealed class AutopilotPlay
             return true;
         }
 
-        Vector3 eye = threat.GetEye();
-        Vector3? best = null;
-        float bestLength = float.MaxValue;
-        for (int i = 0; i < 16; i++)
-        {
-            float a = i * MathF.PI / 8f;
-            for (int r = 0; r < 2; r++)
-            {
-                Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (r == 0 ? 2f : 3.5f));
-                if (!Sample(candidate, out Vector3 spot))
-                {
-                    continue;
-                }
-
-                Vector3 flat = Flat(spot - eye, normalise: false);
-                float distance = flat.Length();
-                bool hidden = distance > threat.vision_range + 1f || !Within(flat / distance, threat.Transform.Forward, threat.vision_angle)
-                    || Physics.Raycast(eye, flat / distance, distance, threat.vision_mask);
-                if (hidden && Path(me, spot, _probe) && _probe.Length < bestLength)
-                {
-                    bestLength = _probe.Length;
-                    best = spot;
-                }
-            }
-        }
-
-        if (best is { } hide)
-        {
-            Walk(device, me, hide, arrive: 0.2f, _mesh);
-        }
-        else
+        if (!Hide(device, me, null))
         {
             Steer(device, me - threat.Transform.Position);
         }
@@ -285,6 +281,7 @@ internal sealed class AutopilotPlay
             return;
         }
 
+        _switchWait -= dt;
         _choose -= dt;
         if (_choose <= 0f)
         {
@@ -297,12 +294,28 @@ internal sealed class AutopilotPlay
             _via = null;
         }
 
+        // Standing where someone looks or is about to: out of there first.
+        if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && Watched(me, foe) && Hide(device, me, foe))
+        {
+            return;
+        }
+
         // No way round his watch: wait out of sight for the moment he has just turned away, then go.
         _dash -= dt;
         if (_via is null && _dash <= 0f && _waited < PatienceSeconds && !Watched(me, foe))
         {
             bool blocked = !Path(me, back, _probe) || !Safe(_probe.Corners, foe, within: 1.2f);
-            if (blocked && !Window(_probe.Corners, foe))
+            if (blocked && _switchWait <= 0f && Blocker(_probe.Corners, foe) is { } other)
+            {
+                // Someone else watches the way: he goes first.
+                _switchWait = 3f;
+                _target = other;
+                _via = null;
+                _waited = 0f;
+                return;
+            }
+
+            if (blocked && (!Window(_probe.Corners, foe) || Blocker(_probe.Corners, foe) is not null))
             {
                 _waited += dt;
                 device.SetStick(Vector2.Zero);
@@ -317,7 +330,92 @@ internal sealed class AutopilotPlay
             }
         }
 
+        // Closing in on his back: at a run, so a walking guard is caught before he turns.
+        if (_via is null && Flat(at - me, normalise: false).Length() < 6f && !Watched(me, foe))
+        {
+            device.Hold(Key.LeftShift);
+        }
+
         Walk(device, me, _via ?? back, arrive: 0.3f, _mesh);
+    }
+
+    // Someone watches the first metres of the way there: he becomes the target.
+    private bool WayBlocked(Vector3 me, Vector3 goal)
+    {
+        if (!Path(me, goal, _probe) || Blocker(_probe.Corners, null) is not { } who)
+        {
+            return false;
+        }
+
+        _target = who;
+        _via = null;
+        _choose = 0f;
+        _dash = 0f;
+        _waited = 0f;
+        return true;
+    }
+
+    // Walks to the nearest spot close by that nobody watches; false when there is none.
+    private bool Hide(VirtualInput device, Vector3 me, AIHealthManager? target)
+    {
+        _hideTimer -= Time.DeltaTime;
+        if (_hideSpot is { } kept && _hideTimer > 0f && !Exposed(kept, target))
+        {
+            Walk(device, me, kept, arrive: 0.2f, _mesh);
+            return true;
+        }
+
+        _hideSpot = null;
+        float bestLength = float.MaxValue;
+        for (int r = 1; r <= 4 && _hideSpot is null; r++)
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
+                if (Sample(candidate, out Vector3 spot) && !Exposed(spot, target) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                {
+                    bestLength = _probe.Length;
+                    _hideSpot = spot;
+                }
+            }
+        }
+
+        if (_hideSpot is not { } hide)
+        {
+            return false;
+        }
+
+        _hideTimer = 2f;
+        Walk(device, me, hide, arrive: 0.2f, _mesh);
+        return true;
+    }
+
+    // Watched at the spot or a body's width round it.
+    private bool Exposed(Vector3 spot, AIHealthManager? target) =>
+        Watched(spot, target) || Watched(spot + new Vector3(0.4f, 0f, 0f), target) || Watched(spot - new Vector3(0.4f, 0f, 0f), target)
+        || Watched(spot + new Vector3(0f, 0f, 0.4f), target) || Watched(spot - new Vector3(0f, 0f, 0.4f), target);
+
+    // The first foe other than the target who watches the way within its first few metres, when he can be reached.
+    private AIHealthManager? Blocker(ReadOnlySpan<Vector3> corners, AIHealthManager? target)
+    {
+        float walked = 0f;
+        for (int i = 1; i < corners.Length && walked < 6f; i++)
+        {
+            Vector3 from = corners[i - 1], to = corners[i];
+            int steps = Math.Max(1, (int)(Vector3.Distance(from, to) / 0.5f));
+            for (int k = 0; k <= steps; k++)
+            {
+                if (WatchedBy(Vector3.Lerp(from, to, k / (float)steps), target, skipTarget: true) is { } who && !who._isDie)
+                {
+                    return who;
+                }
+            }
+
+            walked += Vector3.Distance(from, to);
+        }
+
+        return null;
     }
 
     // A point beside the foe through which the way to his back stays out of every calm watch, or
@@ -421,47 +519,82 @@ internal sealed class AutopilotPlay
 
     // A point a calm guard sees or will see soon (in his cone with a margin; for a guard at his post
     // anywhere his look sweeps between its points), or a gunman's detector is about to sweep.
-    private bool Watched(Vector3 point, AIHealthManager? target)
+    private bool Watched(Vector3 point, AIHealthManager? target) => WatchedBy(point, target, skipTarget: false) is not null;
+
+    // Who of them watches the point (the target himself left out when asked), or null.
+    private AIHealthManager? WatchedBy(Vector3 point, AIHealthManager? target, bool skipTarget)
     {
         List<EnemyVision> visions = EnemyVision.GetAll();
         for (int v = 0; v < visions.Count; v++)
         {
             EnemyVision vision = visions[v];
             Enemy? guard = vision.enemy;
-            if (!vision.Enabled || guard is null || !guard.Enabled || guard.state is not (EnemyState.Patrol or EnemyState.None or EnemyState.Wait))
+            if (!vision.Enabled || guard is null || !guard.Enabled || guard.paused
+                || (skipTarget && target is not null && ReferenceEquals(vision.SceneObject, target.SceneObject)))
             {
                 continue;
             }
 
+            AIHealthManager? who = guard._aiHealthScript;
             Vector3 eye = vision.GetEye();
-            Vector3 flat = Flat(point - eye, normalise: false);
-            float distance = flat.Length();
-            if (distance > vision.vision_range + 0.5f || distance < 1e-3f || Physics.Raycast(eye, flat / distance, distance, vision.vision_mask))
+            if (guard.state is not (EnemyState.Patrol or EnemyState.None or EnemyState.Wait))
             {
-                continue;
-            }
+                // Woken up: he looks everywhere he can see from where he stands.
+                Vector3 seen = Flat(point - eye, normalise: false);
+                float far = seen.Length();
+                if (far < vision.vision_range + 0.5f && far > 1e-3f && !Physics.Raycast(eye, seen / far, far, vision.vision_mask))
+                {
+                    return who;
+                }
 
-            Vector3 direction = flat / distance;
-            if (Within(direction, guard.Transform.Forward, vision.vision_angle))
-            {
-                return true;
+                continue;
             }
 
             List<Vector3> stops = guard.path_list;
             if (guard.type != EnemyPatrolType.FacingOnly)
             {
-                // Where a walking guard is heading, and the rest of his round, he will soon look along.
-                for (int s = 0; s < stops.Count; s++)
+                // A walking guard: where he stands and looks along the next stretch of his round.
+                int count = Forecast(guard, eye.Y);
+                for (int f = 0; f < count; f++)
                 {
-                    Vector3 toStop = stops[s] - guard.Transform.Position;
-                    if (Flat(toStop, normalise: false).Length() > 0.3f && Within(direction, toStop, vision.vision_angle))
+                    Vector3 from = _forecastAt[f];
+                    Vector3 flat = Flat(point - from, normalise: false);
+                    float distance = flat.Length();
+                    if (distance > vision.vision_range + 0.5f || distance < 1e-3f)
                     {
-                        return true;
+                        continue;
+                    }
+
+                    Vector3 direction = flat / distance;
+                    float margin = MathF.Max(ConeMargin, MathF.Atan2(0.6f, distance) * (180f / MathF.PI));
+                    bool inCone = _forecastAround[f] || MathF.Acos(Math.Clamp(Vector3.Dot(direction, _forecastFacing[f]), -1f, 1f)) * (180f / MathF.PI) < (vision.vision_angle / 2f) + margin;
+                    if (inCone && !Physics.Raycast(from, direction, distance, vision.vision_mask))
+                    {
+                        return who;
                     }
                 }
+
+                continue;
             }
-            else
+
             {
+                Vector3 flat = Flat(point - eye, normalise: false);
+                float distance = flat.Length();
+                if (distance > vision.vision_range + 0.5f || distance < 1e-3f || Physics.Raycast(eye, flat / distance, distance, vision.vision_mask))
+                {
+                    continue;
+                }
+
+                Vector3 direction = flat / distance;
+                if (Within(direction, guard.Transform.Forward, vision.vision_angle))
+                {
+                    return who;
+                }
+            }
+
+            {
+                Vector3 flat = Flat(point - eye, normalise: false);
+                Vector3 direction = Flat(flat);
                 for (int l = 0; l < stops.Count; l++)
                 {
                     Vector3 from = Flat(stops[l] - guard.Transform.Position);
@@ -470,14 +603,14 @@ internal sealed class AutopilotPlay
                     // Between two look points facing apart he may turn either way round: all of it.
                     if (Vector3.Dot(from, to) < -0.85f)
                     {
-                        return true;
+                        return who;
                     }
 
                     for (int k = 0; k <= 6; k++)
                     {
                         if (Within(direction, Vector3.Lerp(from, to, k / 6f), vision.vision_angle))
                         {
-                            return true;
+                            return who;
                         }
                     }
                 }
@@ -488,7 +621,7 @@ internal sealed class AutopilotPlay
         {
             EnemyAI gunman = _gunmen[g];
             if (!gunman.IsAlive() || gunman.done || (target is not null && ReferenceEquals(gunman.SceneObject, target.SceneObject)
-                && Flat(point - gunman.Transform.Position, normalise: false).Length() < 1.2f))
+                && (skipTarget || Flat(point - gunman.Transform.Position, normalise: false).Length() < 1.2f)))
             {
                 continue;
             }
@@ -497,11 +630,97 @@ internal sealed class AutopilotPlay
             float distance = flat.Length();
             if (distance < GunmanWatch && distance > 1e-3f && Within(flat / distance, gunman.Transform.Forward, GunmanHalfAngle * 2f))
             {
-                return true;
+                return gunman.GetComponent<AIHealthManager>();
             }
         }
 
-        return false;
+        return null;
+    }
+
+    // Where a walking guard will stand and look over the next metres of his round, from now on:
+    // along each stretch facing where he walks, and at each turn the directions he turns through
+    // (all round where he turns back). Fills the forecast arrays; returns how many entries.
+    private int Forecast(Enemy guard, float eyeHeight)
+    {
+        List<Vector3> stops = guard.path_list;
+        Vector3 at = guard.Transform.Position;
+        at.Y = eyeHeight;
+        int n = 0;
+        Add(ref n, at, Flat(guard.Transform.Forward), around: false);
+        if (stops.Count < 2)
+        {
+            return n;
+        }
+
+        int index = Math.Clamp(guard.current_path, 0, stops.Count - 1);
+        bool rewind = guard.path_rewind;
+        float budget = ForecastMetres;
+        Vector3 facing = Flat(guard.Transform.Forward);
+        for (int leg = 0; leg < 8 && budget > 0f && n < ForecastCapacity - 8; leg++)
+        {
+            Vector3 goal = stops[index];
+            goal.Y = eyeHeight;
+            Vector3 stretch = Flat(goal - at, normalise: false);
+            float length = stretch.Length();
+            if (length > 0.2f)
+            {
+                Vector3 dir = stretch / length;
+                AddTurn(ref n, at, facing, dir);
+                facing = dir;
+                for (float d = ForecastStep; d < length && budget - d > 0f && n < ForecastCapacity - 8; d += ForecastStep)
+                {
+                    Add(ref n, at + (dir * d), dir, around: false);
+                }
+
+                budget -= length;
+                at = goal;
+                Add(ref n, at, dir, around: false);
+            }
+
+            // The next point, as his round picks it.
+            if (guard.type == EnemyPatrolType.Loop)
+            {
+                index = (index + 1) % stops.Count;
+            }
+            else
+            {
+                if (index <= 0 || index >= stops.Count - 1)
+                {
+                    rewind = !rewind;
+                }
+
+                index = Math.Clamp(index + (rewind ? -1 : 1), 0, stops.Count - 1);
+            }
+        }
+
+        return n;
+    }
+
+    private void AddTurn(ref int n, Vector3 at, Vector3 from, Vector3 to)
+    {
+        if (Vector3.Dot(from, to) < -0.7f)
+        {
+            Add(ref n, at, to, around: true);
+            return;
+        }
+
+        for (int k = 1; k <= 3; k++)
+        {
+            Add(ref n, at, Flat(Vector3.Lerp(from, to, k / 3f)), around: false);
+        }
+    }
+
+    private void Add(ref int n, Vector3 at, Vector3 facing, bool around)
+    {
+        if (n >= ForecastCapacity)
+        {
+            return;
+        }
+
+        _forecastAt[n] = at;
+        _forecastFacing[n] = facing;
+        _forecastAround[n] = around;
+        n++;
     }
 
     // Steers the stick along the autopilot's paths to a goal that may move, planning again a few times a second.

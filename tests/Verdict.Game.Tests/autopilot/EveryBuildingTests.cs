@@ -26,8 +26,8 @@ public sealed class EveryBuildingTests
         Assert.True(outcome.Beaten, $"{outcome} after {outcome.SimSeconds:0.0} s; health {prefs.GetFloat(GameManager.MaxPlayerHealth)}");
         Assert.Equal((level, building), (outcome.Level, outcome.Building));
 
-        // Beaten for real: the building was counted, with its evidence.
-        Assert.Equal(building + 1, prefs.GetInt(GameManager.CurrentLevelSubtasks) + (building + 1 == Manager.levelsData[level].levelBuildins.Length ? building + 1 : 0) - (building + 1 == Manager.levelsData[level].levelBuildins.Length ? prefs.GetInt(GameManager.CurrentLevelSubtasks) : 0));
+        // Beaten for real: the lift counted the building, and its evidence came along.
+        Assert.Equal(building + 1, prefs.GetInt(GameManager.CurrentLevelSubtasks));
         Assert.True(Manager.isCurrentLevelEvidencePicked, $"{level}-{building}: left without the evidence");
     }
 
