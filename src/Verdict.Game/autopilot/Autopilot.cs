@@ -59,6 +59,9 @@ public sealed class Autopilot : Component
     /// <summary>The device the autopilot presses on; the world polls it after its own devices.</summary>
     public VirtualInput Device { get; } = new();
 
+    /// <summary>What the autopilot is about in the building now, in a word or two (for traces and logs).</summary>
+    public string Doing => _play.Doing;
+
     /// <summary>Every building finished so far, in order.</summary>
     public IReadOnlyList<BuildingOutcome> Outcomes => _outcomes;
 

@@ -36,6 +36,9 @@ internal sealed class AutopilotPlay
     private const float GunmanWatch = 4f;
     private const float GunmanHalfAngle = 40f;
 
+    // A guard notices whoever comes this close (level), whichever way he looks.
+    private const float TouchDistance = 1.1f;
+
     // Extra degrees on each side of a cone kept clear of.
     private const float ConeMargin = 8f;
 
@@ -49,6 +52,8 @@ internal sealed class AutopilotPlay
     private readonly List<EnemyAI> _gunmen = [];
     private readonly List<NavMeshBuildSource> _sources = [];
     private readonly List<BoxCollider> _boxes = [];
+    private readonly List<NoiseZone> _noises = [];
+    private readonly List<BreakableProps> _vases = [];
     private readonly bool[] _doorShut = new bool[16];
 
     // A walking guard's forecast (see Forecast): where he will stand, where he will look, and whether all round.
@@ -58,6 +63,9 @@ internal sealed class AutopilotPlay
     private readonly Vector3[] _forecastAt = new Vector3[ForecastCapacity];
     private readonly Vector3[] _forecastFacing = new Vector3[ForecastCapacity];
     private readonly bool[] _forecastAround = new bool[ForecastCapacity];
+
+    /// <summary>What the autopilot is about in the building, in a word or two (for traces).</summary>
+    public string Doing { get; private set; } = "arriving";
 
     private GameManager _game = null!;
     private ReferenceManager _refs = null!;
@@ -182,6 +190,7 @@ internal sealed class AutopilotPlay
             {
                 if (!WayBlocked(me, key))
                 {
+                    Doing = "taking the key";
                     Walk(device, me, key, arrive: 0.1f, _mesh);
                     return;
                 }
@@ -189,6 +198,7 @@ internal sealed class AutopilotPlay
             else if (_game.isPlayerHasKey && NearestShutDoor(me) is { } door && !WayBlocked(me, door))
             {
                 // The world's own mesh goes through the doorway; the door's trigger opens it.
+                Doing = "opening the door";
                 Walk(device, me, door, arrive: 0.1f, null);
                 return;
             }
@@ -208,6 +218,7 @@ internal sealed class AutopilotPlay
 
         if (NearestExit(me) is { } exit)
         {
+            Doing = "leaving";
             Walk(device, me, exit, arrive: 0.1f, _mesh);
         }
     }
@@ -247,6 +258,7 @@ internal sealed class AutopilotPlay
         {
             // Too close to run: fight it out.
             _target = threat.enemy!._aiHealthScript ?? threat.GetComponent<AIHealthManager>();
+            Doing = "fighting back";
             if (nearest < StrikeDistance + 0.2f)
             {
                 device.SetStick(Vector2.Zero);
@@ -260,9 +272,14 @@ internal sealed class AutopilotPlay
             return true;
         }
 
+        Doing = "breaking sight";
         if (!Hide(device, me, null))
         {
-            Steer(device, me - threat.Transform.Position);
+            // Nowhere out of his sight: at him, rather than shot in the back.
+            Doing = "charging";
+            _target = threat.enemy!._aiHealthScript ?? _target;
+            Steer(device, nearest < 6f ? threat.Transform.Position - me : me - threat.Transform.Position);
+            device.Hold(Key.LeftShift);
         }
 
         return true;
@@ -276,6 +293,7 @@ internal sealed class AutopilotPlay
         if (Flat(at - me, normalise: false).Length() < StrikeDistance)
         {
             // In reach: stand (the agent turns to the guard by himself) and swing.
+            Doing = "striking";
             device.SetStick(Vector2.Zero);
             device.Tap(Key.F);
             return;
@@ -297,6 +315,7 @@ internal sealed class AutopilotPlay
         // Standing where someone looks or is about to: out of there first.
         if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && Watched(me, foe) && Hide(device, me, foe))
         {
+            Doing = "hiding";
             return;
         }
 
@@ -318,6 +337,7 @@ internal sealed class AutopilotPlay
             if (blocked && (!Window(_probe.Corners, foe) || Blocker(_probe.Corners, foe) is not null))
             {
                 _waited += dt;
+                Doing = "waiting";
                 device.SetStick(Vector2.Zero);
                 return;
             }
@@ -336,6 +356,7 @@ internal sealed class AutopilotPlay
             device.Hold(Key.LeftShift);
         }
 
+        Doing = _via is null ? "going for his back" : "going round his watch";
         Walk(device, me, _via ?? back, arrive: 0.3f, _mesh);
     }
 
@@ -367,7 +388,7 @@ internal sealed class AutopilotPlay
 
         _hideSpot = null;
         float bestLength = float.MaxValue;
-        for (int r = 1; r <= 4 && _hideSpot is null; r++)
+        for (int r = 1; r <= 7 && _hideSpot is null; r++)
         {
             for (int i = 0; i < 16; i++)
             {
@@ -507,7 +528,7 @@ internal sealed class AutopilotPlay
                     continue;
                 }
 
-                if (Flat(point - target.Transform.Position, normalise: false).Length() > 1.2f && Watched(point, target))
+                if (!BehindClose(point, target) && Watched(point, target))
                 {
                     return false;
                 }
@@ -520,6 +541,13 @@ internal sealed class AutopilotPlay
     // A point a calm guard sees or will see soon (in his cone with a margin; for a guard at his post
     // anywhere his look sweeps between its points), or a gunman's detector is about to sweep.
     private bool Watched(Vector3 point, AIHealthManager? target) => WatchedBy(point, target, skipTarget: false) is not null;
+
+    // Within a metre or so of his back: his blind spot, where the last steps to him go.
+    private static bool BehindClose(Vector3 point, AIHealthManager target)
+    {
+        Vector3 off = Flat(point - target.Transform.Position, normalise: false);
+        return off.Length() < 1.2f && Vector3.Dot(off, Flat(target.Transform.Forward)) < 0.1f;
+    }
 
     // Who of them watches the point (the target himself left out when asked), or null.
     private AIHealthManager? WatchedBy(Vector3 point, AIHealthManager? target, bool skipTarget)
@@ -560,7 +588,13 @@ internal sealed class AutopilotPlay
                     Vector3 from = _forecastAt[f];
                     Vector3 flat = Flat(point - from, normalise: false);
                     float distance = flat.Length();
-                    if (distance > vision.vision_range + 0.5f || distance < 1e-3f)
+                    if (distance < TouchDistance)
+                    {
+                        // Close enough to touch: he notices whichever way he looks.
+                        return who;
+                    }
+
+                    if (distance > vision.vision_range + 0.5f)
                     {
                         continue;
                     }
@@ -580,7 +614,12 @@ internal sealed class AutopilotPlay
             {
                 Vector3 flat = Flat(point - eye, normalise: false);
                 float distance = flat.Length();
-                if (distance > vision.vision_range + 0.5f || distance < 1e-3f || Physics.Raycast(eye, flat / distance, distance, vision.vision_mask))
+                if (distance < TouchDistance)
+                {
+                    return who;
+                }
+
+                if (distance > vision.vision_range + 0.5f || Physics.Raycast(eye, flat / distance, distance, vision.vision_mask))
                 {
                     continue;
                 }
@@ -925,6 +964,19 @@ internal sealed class AutopilotPlay
                     _sources.Add(NavMeshBuildSource.FromTransform(box.Transform, box.Center, box.Size, NavMeshSourceKind.Obstacle));
                 }
             }
+        }
+
+        // Broken glass and vases: a noise brings every guard in earshot, so they are walked round.
+        _game.generatedLevel.GetComponentsInChildren(_noises);
+        foreach (NoiseZone zone in _noises)
+        {
+            _sources.Add(NavMeshBuildSource.Box(zone.Transform.Position + new Vector3(0f, 0.6f, 0f), new Vector3(1f, 1.2f, 1f), NavMeshSourceKind.Obstacle));
+        }
+
+        _game.generatedLevel.GetComponentsInChildren(_vases);
+        foreach (BreakableProps vase in _vases)
+        {
+            _sources.Add(NavMeshBuildSource.Box(vase.Transform.Position + new Vector3(0f, 0.6f, 0f), new Vector3(0.8f, 1.2f, 0.8f), NavMeshSourceKind.Obstacle));
         }
 
         _mesh = NavMesh.Bake(_sources, new NavMeshBuildSettings { AgentRadius = BuildingNavMesh.AgentRadius, AgentHeight = BuildingNavMesh.AgentHeight });
