@@ -57,12 +57,23 @@ internal sealed class AutopilotPlay
     private readonly bool[] _doorShut = new bool[16];
 
     // A walking guard's forecast (see Forecast): where he will stand, where he will look, and whether all round.
-    private const int ForecastCapacity = 48;
-    private const float ForecastMetres = 6f;
+    private const int ForecastCapacity = 96;
+    private const float ForecastMetres = 14f;
     private const float ForecastStep = 0.75f;
     private readonly Vector3[] _forecastAt = new Vector3[ForecastCapacity];
     private readonly Vector3[] _forecastFacing = new Vector3[ForecastCapacity];
     private readonly bool[] _forecastAround = new bool[ForecastCapacity];
+    private readonly float[] _forecastTime = new float[ForecastCapacity];
+    private float _forecastClock;
+
+    // Seconds from now a guard's forecast is matched against, either side of the moment asked.
+    private const float TimeSlack = 1f;
+
+    // How long "standing here" looks ahead.
+    private const float StandSeconds = 2.5f;
+
+    // The agent's walking pace, for when he will be where along a way.
+    private const float WalkSpeed = 3f;
 
     /// <summary>What the autopilot is about in the building, in a word or two (for traces).</summary>
     public string Doing { get; private set; } = "arriving";
@@ -528,7 +539,8 @@ internal sealed class AutopilotPlay
                     continue;
                 }
 
-                if (!BehindClose(point, target) && Watched(point, target))
+                float when = (start + Vector3.Distance(from, point)) / WalkSpeed;
+                if (!BehindClose(point, target) && Watched(point, target, when, when))
                 {
                     return false;
                 }
@@ -540,7 +552,11 @@ internal sealed class AutopilotPlay
 
     // A point a calm guard sees or will see soon (in his cone with a margin; for a guard at his post
     // anywhere his look sweeps between its points), or a gunman's detector is about to sweep.
-    private bool Watched(Vector3 point, AIHealthManager? target) => WatchedBy(point, target, skipTarget: false) is not null;
+    // Watched from now until a couple of seconds on (standing there for a moment).
+    private bool Watched(Vector3 point, AIHealthManager? target) => WatchedBy(point, target, skipTarget: false, 0f, StandSeconds) is not null;
+
+    // Watched at some moment between two times from now (the walking guards as their rounds will take them).
+    private bool Watched(Vector3 point, AIHealthManager? target, float from, float to) => WatchedBy(point, target, skipTarget: false, from, to) is not null;
 
     // Within a metre or so of his back: his blind spot, where the last steps to him go.
     private static bool BehindClose(Vector3 point, AIHealthManager target)
@@ -550,7 +566,7 @@ internal sealed class AutopilotPlay
     }
 
     // Who of them watches the point (the target himself left out when asked), or null.
-    private AIHealthManager? WatchedBy(Vector3 point, AIHealthManager? target, bool skipTarget)
+    private AIHealthManager? WatchedBy(Vector3 point, AIHealthManager? target, bool skipTarget, float from = 0f, float to = StandSeconds)
     {
         List<EnemyVision> visions = EnemyVision.GetAll();
         for (int v = 0; v < visions.Count; v++)
@@ -585,8 +601,13 @@ internal sealed class AutopilotPlay
                 int count = Forecast(guard, eye.Y);
                 for (int f = 0; f < count; f++)
                 {
-                    Vector3 from = _forecastAt[f];
-                    Vector3 flat = Flat(point - from, normalise: false);
+                    if (_forecastTime[f] < from - TimeSlack || _forecastTime[f] > to + TimeSlack)
+                    {
+                        continue;
+                    }
+
+                    Vector3 origin = _forecastAt[f];
+                    Vector3 flat = Flat(point - origin, normalise: false);
                     float distance = flat.Length();
                     if (distance < TouchDistance)
                     {
@@ -602,7 +623,7 @@ internal sealed class AutopilotPlay
                     Vector3 direction = flat / distance;
                     float margin = MathF.Max(ConeMargin, MathF.Atan2(0.6f, distance) * (180f / MathF.PI));
                     bool inCone = _forecastAround[f] || MathF.Acos(Math.Clamp(Vector3.Dot(direction, _forecastFacing[f]), -1f, 1f)) * (180f / MathF.PI) < (vision.vision_angle / 2f) + margin;
-                    if (inCone && !Physics.Raycast(from, direction, distance, vision.vision_mask))
+                    if (inCone && !Physics.Raycast(origin, direction, distance, vision.vision_mask))
                     {
                         return who;
                     }
@@ -636,18 +657,18 @@ internal sealed class AutopilotPlay
                 Vector3 direction = Flat(flat);
                 for (int l = 0; l < stops.Count; l++)
                 {
-                    Vector3 from = Flat(stops[l] - guard.Transform.Position);
-                    Vector3 to = Flat(stops[(l + 1) % stops.Count] - guard.Transform.Position);
+                    Vector3 lookFrom = Flat(stops[l] - guard.Transform.Position);
+                    Vector3 lookTo = Flat(stops[(l + 1) % stops.Count] - guard.Transform.Position);
 
                     // Between two look points facing apart he may turn either way round: all of it.
-                    if (Vector3.Dot(from, to) < -0.85f)
+                    if (Vector3.Dot(lookFrom, lookTo) < -0.85f)
                     {
                         return who;
                     }
 
                     for (int k = 0; k <= 6; k++)
                     {
-                        if (Within(direction, Vector3.Lerp(from, to, k / 6f), vision.vision_angle))
+                        if (Within(direction, Vector3.Lerp(lookFrom, lookTo, k / 6f), vision.vision_angle))
                         {
                             return who;
                         }
@@ -685,10 +706,18 @@ internal sealed class AutopilotPlay
         Vector3 at = guard.Transform.Position;
         at.Y = eyeHeight;
         int n = 0;
+        float speed = MathF.Max(0.5f, guard.move_speed);
+        _forecastClock = 0f;
         Add(ref n, at, Flat(guard.Transform.Forward), around: false);
         if (stops.Count < 2)
         {
             return n;
+        }
+
+        if (guard.waiting)
+        {
+            _forecastClock = MathF.Max(0f, guard.wait_time - guard.wait_timer);
+            Add(ref n, at, Flat(guard.Transform.Forward), around: false);
         }
 
         int index = Math.Clamp(guard.current_path, 0, stops.Count - 1);
@@ -706,13 +735,20 @@ internal sealed class AutopilotPlay
                 Vector3 dir = stretch / length;
                 AddTurn(ref n, at, facing, dir);
                 facing = dir;
+                float setOff = _forecastClock;
                 for (float d = ForecastStep; d < length && budget - d > 0f && n < ForecastCapacity - 8; d += ForecastStep)
                 {
+                    _forecastClock = setOff + (d / speed);
                     Add(ref n, at + (dir * d), dir, around: false);
                 }
 
                 budget -= length;
                 at = goal;
+                _forecastClock = setOff + (length / speed);
+                Add(ref n, at, dir, around: false);
+
+                // He stands a moment at each point before he turns for the next.
+                _forecastClock += guard.wait_time;
                 Add(ref n, at, dir, around: false);
             }
 
@@ -759,6 +795,7 @@ internal sealed class AutopilotPlay
         _forecastAt[n] = at;
         _forecastFacing[n] = facing;
         _forecastAround[n] = around;
+        _forecastTime[n] = _forecastClock;
         n++;
     }
 
