@@ -272,7 +272,9 @@ internal sealed class AutopilotPlay
             Doing = "fighting back";
             if (nearest < StrikeDistance + 0.2f)
             {
-                device.SetStick(Vector2.Zero);
+                // A light push toward him turns the agent to face him; the swing does the rest.
+                Vector3 toward = Flat(threat.Transform.Position - me);
+                device.SetStick(new Vector2(-toward.Z, toward.X) * 0.2f);
                 device.Tap(Key.F);
             }
             else
