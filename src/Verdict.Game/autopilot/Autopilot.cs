@@ -55,6 +55,7 @@ public sealed class Autopilot : Component
     private float _buildingSeconds;
     private SceneObject? _buildingRoot;
     private bool _missionCounted;
+    private bool _restartWanted;
 
     /// <summary>The device the autopilot presses on; the world polls it after its own devices.</summary>
     public VirtualInput Device { get; } = new();
@@ -101,6 +102,7 @@ public sealed class Autopilot : Component
         float dt = Time.UnscaledDeltaTime;
         SimSeconds += Time.DeltaTime;
         _pressWait -= dt;
+        Vector2 pushed = Device.Stick;
         Device.SetStick(Vector2.Zero);
         Device.Release(Key.F);
         Device.Release(Key.LeftShift);
@@ -117,6 +119,7 @@ public sealed class Autopilot : Component
         if (!ReferenceEquals(game.generatedLevel, _buildingRoot))
         {
             _buildingRoot = game.generatedLevel;
+            _restartWanted = false;
             _inBuilding = false;
             _buildingEnded = false;
             _missionCounted = false;
@@ -142,6 +145,13 @@ public sealed class Autopilot : Component
             _play.Begin(game, refs);
         }
 
+        if (_buildingEnded && _restartWanted && RestartAfterFailure)
+        {
+            // Given up as stuck: the pause menu restarts the building.
+            Press(Key.Escape);
+            return;
+        }
+
         if (_buildingEnded || game.IsGameWin)
         {
             return;
@@ -157,10 +167,11 @@ public sealed class Autopilot : Component
         if (_buildingSeconds > BuildingTimeLimit)
         {
             End(false, AutopilotPlay.At("stuck at", refs.playerData.gamePlayer.Transform.Position));
+            _restartWanted = true;
             return;
         }
 
-        _play.Step(Time.DeltaTime, Device);
+        _play.Step(Time.DeltaTime, Device, pushed);
     }
 
     // The screens over the play, topmost first; true when one of them had the keys this frame.
@@ -168,6 +179,21 @@ public sealed class Autopilot : Component
     {
         if (ui.loadingPanel.ActiveSelf)
         {
+            return true;
+        }
+
+        if (_restartWanted && ui.pauseMenu.IsOpen)
+        {
+            // Walk the focus to "Restart building" and press it, as a player with the keys does.
+            if (ReferenceEquals(ui.pauseMenu.focus.FocusedButton, ui.pauseMenu.restartBtn))
+            {
+                Press(Key.Enter);
+            }
+            else
+            {
+                Press(Key.Down);
+            }
+
             return true;
         }
 

@@ -102,6 +102,7 @@ internal sealed class AutopilotPlay
     private float _markTimer;
     private float _sidestep;
     private Vector3 _sideDir;
+    private Vector2 _pushed;
 
     /// <summary>Reads the building the player has just started and bakes the autopilot's own mesh.</summary>
     public void Begin(GameManager game, ReferenceManager refs)
@@ -170,8 +171,12 @@ internal sealed class AutopilotPlay
         string.Create(CultureInfo.InvariantCulture, $"{what} ({p.X:0.0},{p.Z:0.0})");
 
     /// <summary>One frame of play: sets the stick and the attack key on <paramref name="device"/>.</summary>
-    public void Step(float dt, VirtualInput device)
+    /// <param name="dt">The frame's game seconds.</param>
+    /// <param name="device">Where the stick and the keys are set.</param>
+    /// <param name="pushed">The stick as the autopilot left it last frame (each frame starts it centred).</param>
+    public void Step(float dt, VirtualInput device, Vector2 pushed)
     {
+        _pushed = pushed;
         if (DoorsChanged())
         {
             Bake();
@@ -229,8 +234,19 @@ internal sealed class AutopilotPlay
 
         if (NearestExit(me) is { } exit)
         {
+            // Up to the lift's doorway from inside, then straight in: the cabin lies past the outer wall.
+            Vector3 doorway = exit.Transform.Position;
+            Vector3 outward = Flat(exit.targetPos.Transform.Position - doorway);
+            Vector3 front = doorway - (outward * 1f);
             Doing = "leaving";
-            Walk(device, me, exit, arrive: 0.1f, _mesh);
+            if (Vector3.Dot(Flat(me - doorway, normalise: false), outward) < -0.4f && Flat(front - me, normalise: false).Length() > 0.35f)
+            {
+                Walk(device, me, front, arrive: 0.1f, _mesh);
+            }
+            else
+            {
+                Steer(device, exit.targetPos.Transform.Position - me);
+            }
         }
     }
 
@@ -816,7 +832,9 @@ internal sealed class AutopilotPlay
             _replan = ReplanSeconds;
             _walkGoal = goal;
             _corners.Clear();
-            if (mesh is not null ? mesh.CalculatePath(me, goal, _path) : World.Current.Navigation.CalculatePath(me, goal, _path))
+            // Off the autopilot's own mesh (a lift's cabin), the building's mesh may still know the way.
+            bool found = mesh is not null && mesh.CalculatePath(me, goal, _path) && _path.Status == NavMeshPathStatus.Complete;
+            if (found || World.Current.Navigation.CalculatePath(me, goal, _path) || (mesh is not null && mesh.CalculatePath(me, goal, _path)))
             {
                 foreach (Vector3 corner in _path.Corners)
                 {
@@ -859,12 +877,12 @@ internal sealed class AutopilotPlay
         }
 
         bool stood = Flat(me - _lastMark, normalise: false).Length() < 0.3f;
-        bool pushing = device.Stick.LengthSquared() > 0.01f;
+        bool pushing = _pushed.LengthSquared() > 0.01f;
         _markTimer = 0f;
         _lastMark = me;
         if (stood && pushing)
         {
-            Vector2 s = device.Stick;
+            Vector2 s = _pushed;
             Vector3 heading = new(s.Y, 0f, -s.X);
             _sideDir = Vector3.Cross(Vector3.UnitY, heading) - (heading * 0.5f);
             _sidestep = 0.6f;
@@ -936,18 +954,19 @@ internal sealed class AutopilotPlay
         return best;
     }
 
-    private Vector3? NearestExit(Vector3 me)
+    private BuildingExit? NearestExit(Vector3 me)
     {
-        Vector3? best = null;
+        BuildingExit? best = null;
         float bestLength = float.MaxValue;
         foreach (BuildingExit exit in _exits)
         {
-            Vector3 cabin = exit.targetPos.Transform.Position;
-            float length = Path(me, cabin, _probe) ? _probe.Length : Vector3.Distance(me, cabin) + 1000f;
+            Vector3 doorway = exit.Transform.Position;
+            Vector3 front = doorway - Flat(exit.targetPos.Transform.Position - doorway);
+            float length = Path(me, front, _probe) ? _probe.Length : Vector3.Distance(me, front) + 1000f;
             if (length < bestLength)
             {
                 bestLength = length;
-                best = cabin;
+                best = exit;
             }
         }
 
