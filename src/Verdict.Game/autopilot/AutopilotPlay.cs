@@ -86,6 +86,7 @@ internal sealed class AutopilotPlay
     private Vector3? _via;
     private float _choose;
     private float _switchWait;
+    private bool _seen;
     private Vector3? _hideSpot;
     private float _hideTimer;
     private AIHealthManager? _hunter;
@@ -302,7 +303,7 @@ internal sealed class AutopilotPlay
         }
 
         Doing = "breaking sight";
-        if (!Hide(device, me, null))
+        if (!Hide(device, me, null) && !(threat.enemy!._aiHealthScript is { } angry && HideFrom(device, me, angry)))
         {
             // Nowhere out of his sight: at him, rather than shot in the back.
             Doing = "charging";
@@ -342,7 +343,8 @@ internal sealed class AutopilotPlay
         }
 
         // Standing where someone looks or is about to: out of there first.
-        if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && Watched(me, foe) && Hide(device, me, foe))
+        if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && WatchedBy(me, foe, skipTarget: false) is var watcher && _seen
+            && (Hide(device, me, foe) || (watcher is not null && HideFrom(device, me, watcher))))
         {
             Doing = "hiding";
             return;
@@ -439,6 +441,49 @@ internal sealed class AutopilotPlay
         _hideTimer = 2f;
         Walk(device, me, hide, arrive: 0.2f, _mesh);
         return true;
+    }
+
+    // Nowhere out of every watch: at least out of this one's sight, behind a wall or past his range.
+    private bool HideFrom(VirtualInput device, Vector3 me, AIHealthManager watcher)
+    {
+        EnemyVision? vision = watcher.GetComponent<EnemyVision>();
+        Vector3 eye = vision is not null ? vision.GetEye() : watcher.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        float range = vision is not null ? vision.vision_range + 1f : GunmanWatch + 1f;
+        int mask = vision is not null ? vision.vision_mask : EnemyVision.SightBlockers;
+        Vector3? best = null;
+        float bestLength = float.MaxValue;
+        for (int r = 1; r <= 7 && best is null; r++)
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
+                if (Sample(candidate, out Vector3 spot) && OutOfSight(eye, spot, range, mask) && OutOfSight(eye, spot + new Vector3(0.4f, 0f, 0f), range, mask)
+                    && OutOfSight(eye, spot - new Vector3(0.4f, 0f, 0f), range, mask) && OutOfSight(eye, spot + new Vector3(0f, 0f, 0.4f), range, mask)
+                    && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                {
+                    bestLength = _probe.Length;
+                    best = spot;
+                }
+            }
+        }
+
+        if (best is not { } hide)
+        {
+            return false;
+        }
+
+        _hideSpot = hide;
+        _hideTimer = 2f;
+        Walk(device, me, hide, arrive: 0.2f, _mesh);
+        return true;
+    }
+
+    private static bool OutOfSight(Vector3 eye, Vector3 spot, float range, int mask)
+    {
+        Vector3 flat = Flat(spot - eye, normalise: false);
+        float distance = flat.Length();
+        return distance > range || (distance > 1e-3f && Physics.Raycast(eye, flat / distance, distance, mask));
     }
 
     // Watched at the spot or a body's width round it.
@@ -571,10 +616,25 @@ internal sealed class AutopilotPlay
     // A point a calm guard sees or will see soon (in his cone with a margin; for a guard at his post
     // anywhere his look sweeps between its points), or a gunman's detector is about to sweep.
     // Watched from now until a couple of seconds on (standing there for a moment).
-    private bool Watched(Vector3 point, AIHealthManager? target) => WatchedBy(point, target, skipTarget: false, 0f, StandSeconds) is not null;
+    private bool Watched(Vector3 point, AIHealthManager? target)
+    {
+        WatchedBy(point, target, skipTarget: false, 0f, StandSeconds);
+        return _seen;
+    }
 
     // Watched at some moment between two times from now (the walking guards as their rounds will take them).
-    private bool Watched(Vector3 point, AIHealthManager? target, float from, float to) => WatchedBy(point, target, skipTarget: false, from, to) is not null;
+    private bool Watched(Vector3 point, AIHealthManager? target, float from, float to)
+    {
+        WatchedBy(point, target, skipTarget: false, from, to);
+        return _seen;
+    }
+
+    // WatchedBy found a watcher (who may have no health component to name).
+    private AIHealthManager? Seen(AIHealthManager? who)
+    {
+        _seen = true;
+        return who;
+    }
 
     // Within a metre or so of his back: his blind spot, where the last steps to him go.
     private static bool BehindClose(Vector3 point, AIHealthManager target)
@@ -586,6 +646,7 @@ internal sealed class AutopilotPlay
     // Who of them watches the point (the target himself left out when asked), or null.
     private AIHealthManager? WatchedBy(Vector3 point, AIHealthManager? target, bool skipTarget, float from = 0f, float to = StandSeconds)
     {
+        _seen = false;
         List<EnemyVision> visions = EnemyVision.GetAll();
         for (int v = 0; v < visions.Count; v++)
         {
@@ -597,7 +658,7 @@ internal sealed class AutopilotPlay
                 continue;
             }
 
-            AIHealthManager? who = guard._aiHealthScript;
+            AIHealthManager? who = guard._aiHealthScript ?? guard.GetComponent<AIHealthManager>();
             Vector3 eye = vision.GetEye();
             if (guard.state is not (EnemyState.Patrol or EnemyState.None or EnemyState.Wait))
             {
@@ -606,7 +667,7 @@ internal sealed class AutopilotPlay
                 float far = seen.Length();
                 if (far < vision.vision_range + 0.5f && far > 1e-3f && !Physics.Raycast(eye, seen / far, far, vision.vision_mask))
                 {
-                    return who;
+                    return Seen(who);
                 }
 
                 continue;
@@ -630,7 +691,7 @@ internal sealed class AutopilotPlay
                     if (distance < TouchDistance)
                     {
                         // Close enough to touch: he notices whichever way he looks.
-                        return who;
+                        return Seen(who);
                     }
 
                     if (distance > vision.vision_range + 0.5f)
@@ -643,7 +704,7 @@ internal sealed class AutopilotPlay
                     bool inCone = _forecastAround[f] || MathF.Acos(Math.Clamp(Vector3.Dot(direction, _forecastFacing[f]), -1f, 1f)) * (180f / MathF.PI) < (vision.vision_angle / 2f) + margin;
                     if (inCone && !Physics.Raycast(origin, direction, distance, vision.vision_mask))
                     {
-                        return who;
+                        return Seen(who);
                     }
                 }
 
@@ -655,7 +716,7 @@ internal sealed class AutopilotPlay
                 float distance = flat.Length();
                 if (distance < TouchDistance)
                 {
-                    return who;
+                    return Seen(who);
                 }
 
                 if (distance > vision.vision_range + 0.5f || Physics.Raycast(eye, flat / distance, distance, vision.vision_mask))
@@ -666,7 +727,7 @@ internal sealed class AutopilotPlay
                 Vector3 direction = flat / distance;
                 if (Within(direction, guard.Transform.Forward, vision.vision_angle))
                 {
-                    return who;
+                    return Seen(who);
                 }
             }
 
@@ -681,14 +742,14 @@ internal sealed class AutopilotPlay
                     // Between two look points facing apart he may turn either way round: all of it.
                     if (Vector3.Dot(lookFrom, lookTo) < -0.85f)
                     {
-                        return who;
+                        return Seen(who);
                     }
 
                     for (int k = 0; k <= 6; k++)
                     {
                         if (Within(direction, Vector3.Lerp(lookFrom, lookTo, k / 6f), vision.vision_angle))
                         {
-                            return who;
+                            return Seen(who);
                         }
                     }
                 }
@@ -708,7 +769,7 @@ internal sealed class AutopilotPlay
             float distance = flat.Length();
             if (distance < GunmanWatch && distance > 1e-3f && Within(flat / distance, gunman.Transform.Forward, GunmanHalfAngle * 2f))
             {
-                return gunman.GetComponent<AIHealthManager>();
+                return Seen(gunman.GetComponent<AIHealthManager>());
             }
         }
 
