@@ -287,7 +287,7 @@ internal sealed class AutopilotPlay
             // Too close to run: fight it out.
             _target = threat.enemy!._aiHealthScript ?? threat.GetComponent<AIHealthManager>();
             Doing = "fighting back";
-            if (nearest < StrikeDistance + 0.2f)
+            if (nearest < 0.75f)
             {
                 // A light push toward him turns the agent to face him; the swing does the rest.
                 Vector3 toward = Flat(threat.Transform.Position - me);
