@@ -69,6 +69,9 @@ public sealed class Autopilot : Component
     /// <summary>Called once a building is beaten or failed.</summary>
     public Action<BuildingOutcome>? BuildingEnded { get; set; }
 
+    /// <summary>Called with the level and building when the autopilot starts playing a building (Play pressed).</summary>
+    public Action<int, int>? BuildingStarted { get; set; }
+
     /// <summary>Called when a mission's verdict screen comes up.</summary>
     public Action? MissionWon { get; set; }
 
@@ -143,6 +146,7 @@ public sealed class Autopilot : Component
             _building = Preferences.GetInt(GameManager.CurrentLevelSubtasks);
             _buildingSeconds = 0f;
             _play.Begin(game, refs);
+            BuildingStarted?.Invoke(_level, _building);
         }
 
         if (_buildingEnded && _restartWanted && RestartAfterFailure)
