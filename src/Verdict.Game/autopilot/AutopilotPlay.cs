@@ -112,6 +112,13 @@ internal sealed class AutopilotPlay
         _refs = refs;
         _player = refs.playerData.gamePlayer.Transform;
         SceneObject building = game.generatedLevel;
+
+        // The lists are filled afresh: the last building's are gone with it.
+        _foes.Clear();
+        _keys.Clear();
+        _doors.Clear();
+        _exits.Clear();
+        _gunmen.Clear();
         building.GetComponentsInChildren(_foes);
         building.GetComponentsInChildren(_keys);
         building.GetComponentsInChildren(_doors);
@@ -1075,6 +1082,7 @@ internal sealed class AutopilotPlay
                 continue;
             }
 
+            _boxes.Clear();
             door.SceneObject.GetComponentsInChildren(_boxes);
             foreach (BoxCollider box in _boxes)
             {
@@ -1086,12 +1094,14 @@ internal sealed class AutopilotPlay
         }
 
         // Broken glass and vases: a noise brings every guard in earshot, so they are walked round.
+        _noises.Clear();
         _game.generatedLevel.GetComponentsInChildren(_noises);
         foreach (NoiseZone zone in _noises)
         {
             _sources.Add(NavMeshBuildSource.Box(zone.Transform.Position + new Vector3(0f, 0.6f, 0f), new Vector3(1f, 1.2f, 1f), NavMeshSourceKind.Obstacle));
         }
 
+        _vases.Clear();
         _game.generatedLevel.GetComponentsInChildren(_vases);
         foreach (BreakableProps vase in _vases)
         {
