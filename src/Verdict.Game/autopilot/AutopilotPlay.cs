@@ -418,7 +418,7 @@ internal sealed class AutopilotPlay
     private bool Hide(VirtualInput device, Vector3 me, AIHealthManager? target)
     {
         _hideTimer -= Time.DeltaTime;
-        if (_hideSpot is { } kept && _hideTimer > 0f && !Exposed(kept, target))
+        if (_hideSpot is { } kept && _hideTimer > 0f && !Exposed(kept, target, 0f, StandSeconds))
         {
             Walk(device, me, kept, arrive: 0.2f, _mesh);
             return true;
@@ -432,10 +432,15 @@ internal sealed class AutopilotPlay
             {
                 float a = i * MathF.PI / 8f;
                 Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
-                if (Sample(candidate, out Vector3 spot) && !Exposed(spot, target) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                if (Sample(candidate, out Vector3 spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
                 {
-                    bestLength = _probe.Length;
-                    _hideSpot = spot;
+                    // Unseen on the way there, and there from when he arrives until a while after.
+                    float arrive = _probe.Length / WalkSpeed;
+                    if (!Exposed(spot, target, arrive, arrive + StandSeconds) && Safe(_probe.Corners, target))
+                    {
+                        bestLength = _probe.Length;
+                        _hideSpot = spot;
+                    }
                 }
             }
         }
@@ -494,9 +499,9 @@ internal sealed class AutopilotPlay
     }
 
     // Watched at the spot or a body's width round it.
-    private bool Exposed(Vector3 spot, AIHealthManager? target) =>
-        Watched(spot, target) || Watched(spot + new Vector3(0.4f, 0f, 0f), target) || Watched(spot - new Vector3(0.4f, 0f, 0f), target)
-        || Watched(spot + new Vector3(0f, 0f, 0.4f), target) || Watched(spot - new Vector3(0f, 0f, 0.4f), target);
+    private bool Exposed(Vector3 spot, AIHealthManager? target, float from, float to) =>
+        Watched(spot, target, from, to) || Watched(spot + new Vector3(0.4f, 0f, 0f), target, from, to) || Watched(spot - new Vector3(0.4f, 0f, 0f), target, from, to)
+        || Watched(spot + new Vector3(0f, 0f, 0.4f), target, from, to) || Watched(spot - new Vector3(0f, 0f, 0.4f), target, from, to);
 
     // The first foe other than the target who watches the way within its first few metres, when he can be reached.
     private AIHealthManager? Blocker(ReadOnlySpan<Vector3> corners, AIHealthManager? target)
@@ -592,7 +597,7 @@ internal sealed class AutopilotPlay
 
     // Every stretch of the way, sampled each half metre, out of the calm watches (the target's own
     // back is his blind spot, so the last metre to it is not checked).
-    private bool Safe(ReadOnlySpan<Vector3> corners, AIHealthManager target, float within = float.MaxValue, float skip = 0f)
+    private bool Safe(ReadOnlySpan<Vector3> corners, AIHealthManager? target, float within = float.MaxValue, float skip = 0f)
     {
         float walked = 0f;
         for (int i = 1; i < corners.Length && walked < within; i++)
@@ -644,8 +649,13 @@ internal sealed class AutopilotPlay
     }
 
     // Within a metre or so of his back: his blind spot, where the last steps to him go.
-    private static bool BehindClose(Vector3 point, AIHealthManager target)
+    private static bool BehindClose(Vector3 point, AIHealthManager? target)
     {
+        if (target is null)
+        {
+            return false;
+        }
+
         Vector3 off = Flat(point - target.Transform.Position, normalise: false);
         return off.Length() < 1.2f && Vector3.Dot(off, Flat(target.Transform.Forward)) < 0.1f;
     }
