@@ -1,10 +1,18 @@
 using Verdict.Bench;
 
 // Runs one benchmark scenario and prints its figures, one "name: value" a line.
-if (args.Length == 1 && ScenarioRegistry.Find(args[0]) is { } scenario)
+if (args.Length >= 1 && ScenarioRegistry.Find(args[0]) is { } scenario)
 {
-    scenario.Run(Console.Out);
-    return 0;
+    if (scenario.RunWithArguments is { } withArguments)
+    {
+        return withArguments(Console.Out, args[1..]);
+    }
+
+    if (args.Length == 1)
+    {
+        scenario.Run(Console.Out);
+        return 0;
+    }
 }
 
 if (args.Length > 0)

@@ -6,7 +6,14 @@ namespace Verdict.Bench;
 /// <param name="Name">What to type on the command line.</param>
 /// <param name="Summary">One line for the list of scenarios.</param>
 /// <param name="Run">Builds the scenario, measures it and prints its figures to the writer.</param>
-public sealed record Scenario(string Name, string Summary, Action<TextWriter> Run);
+public sealed record Scenario(string Name, string Summary, Action<TextWriter> Run)
+{
+    /// <summary>
+    /// The run of a scenario that takes arguments after its name (<c>monkey --seed 7</c>): returns
+    /// the process's exit status. Null for a scenario that takes none.
+    /// </summary>
+    public Func<TextWriter, IReadOnlyList<string>, int>? RunWithArguments { get; init; }
+}
 
 /// <summary>
 /// Every scenario by name. A new scenario is one class under <c>Scenarios/</c> with a
@@ -29,6 +36,10 @@ public static class ScenarioRegistry
         new(MemoryScenario.Name, "ten minutes of play in the first building: heap and resident memory growth per minute, log lines per minute", MemoryScenario.Run),
         new(AnalyticsScenario.Name, "the analytics log: 2,000 events appended and flushed one by one, cost and allocation per event", AnalyticsScenario.Run),
         new(SoakScenario.Name, "the autopilot plays 50 missions headless from a fresh store (strict mode): the progress checked after every building, memory growth, full collections", SoakScenario.Run),
+        new(MonkeyScenario.Name, "100,000 frames of random input over every screen of the real game, strict mode; --seed N replays a run", MonkeyScenario.Run)
+        {
+            RunWithArguments = MonkeyScenario.Run,
+        },
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 

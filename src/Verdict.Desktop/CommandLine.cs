@@ -111,7 +111,8 @@ internal static class CommandLine
                                  then buildings-beaten, buildings-failed, missions-won and sim-seconds;
                                  exit status 0 when every building was beaten
           --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
-                                 level L has L+3 buildings): writes that progress to the store, then plays
+                                 level L has L+3 buildings): writes that progress to the store, then plays;
+                                 saving that building's file (or F5) reloads the building in place
           --buildings DIR        play the building files (NAME.building) and levels.table found in DIR
                                  in place of the shipped ones of the same name; all are checked at start
           --ads-no-fill          for testers: no ad ever loads ("No fill")

@@ -45,8 +45,21 @@ public partial class GuardsTourWindowTests(XvfbDisplay display) : IClassFixture<
         Assert.True(red > image.Width * image.Height / 100, $"only {red} red pixels: no chasing guard's cone in the picture");
     }
 
+    [Fact]
+    public void TheGunmanTourComesToTheGunmanShootingAtTheAgentInARealBuilding()
+    {
+        using var temp = new TempFolder();
+        DesktopProcess.Result run = DesktopProcess.Run(["--demo", "gunman:building", "--headless", "--frames", "3000", "--data-dir", temp["data"]]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(GunmanReachedLine().IsMatch(run.Stdout), "the gunman never caught and shot at the agent\n" + run);
+    }
+
     [GeneratedRegex(@"^guards: shoot at frame (\d+)$", RegexOptions.Multiline)]
     private static partial Regex ReachedLine();
+
+    [GeneratedRegex(@"^gunman: shoot at frame \d+$", RegexOptions.Multiline)]
+    private static partial Regex GunmanReachedLine();
 }
 
 /// <summary>The demos that play the real game leave the player's saved progress alone.</summary>
@@ -57,6 +70,7 @@ public class GameDemoStoreTests
     [InlineData("building:2-3")]
     [InlineData("guards:patrol")]
     [InlineData("occlusion")]
+    [InlineData("gunman:building")]
     public void ADemoThatPlaysTheGameLeavesTheSavedProgressAsItWas(string demo)
     {
         using var temp = new TempFolder();

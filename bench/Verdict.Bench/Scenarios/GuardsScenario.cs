@@ -215,7 +215,10 @@ public static class GuardsScenario
         // The managers of the gameplay scene, there for the guards and the player to find, but not
         // starting a level of their own.
         SceneObject managers = world.CreateObject("Managers");
-        managers.AddComponent<GameManager>().Enabled = false;
+        // The building is in play from the start: nothing waits for a Play button.
+        GameManager game = managers.AddComponent<GameManager>();
+        game.Enabled = false;
+        game.isPlayBtnClicked = true;
         managers.AddComponent<UIManager>().Enabled = false;
         ReferenceManager refs = managers.AddComponent<ReferenceManager>();
         refs.bloodFX = templates.Blood;

@@ -10,8 +10,9 @@ namespace Verdict.Bench.Scenarios;
 /// Building to building: every building is a fresh load of the gameplay scene (managers, screens,
 /// courtroom, player, the building itself). Walks the level table's buildings in turn through the
 /// real scene load and prints the median and worst time from the load request to the first frame
-/// of the new building, and the bytes allocated per load. The first loads warm the JIT and the
-/// shared pictures and are not counted.
+/// of the new building, and the bytes allocated per load; then the time the window's renderer
+/// takes to bake the light (contact shadows, lamps' pools) into each building's still geometry.
+/// The first loads warm the JIT and the shared pictures and are not counted.
 /// </summary>
 public static class ReloadScenario
 {
@@ -30,6 +31,11 @@ public static class ReloadScenario
         host.RunFrames(2);
 
         var milliseconds = new double[MeasuredLoads];
+        var bakes = new double[MeasuredLoads];
+        var bake = new StaticLightBake();
+        var still = new List<MeshDraw>();
+        int bakedVertices = 0;
+        int sampledVertices = 0;
         long allocated = 0;
         for (int load = 0; load < WarmUpLoads + MeasuredLoads; load++)
         {
@@ -54,11 +60,35 @@ public static class ReloadScenario
                 milliseconds[load - WarmUpLoads] = ms;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+
+            // The light the window's renderer bakes into the new building's still geometry, once
+            // per load (apart from the load itself: a headless run draws nothing).
+            still.Clear();
+            foreach (MeshDraw d in host.Renderer.LastMeshes)
+            {
+                if (StaticLightBake.Takes(d))
+                {
+                    still.Add(d);
+                }
+            }
+
+            bake.Bake(still, host.Renderer.LastPointLights);
+            if (load >= WarmUpLoads)
+            {
+                bakes[load - WarmUpLoads] = bake.Milliseconds;
+                bakedVertices = Math.Max(bakedVertices, bake.VertexCount);
+                sampledVertices = Math.Max(sampledVertices, bake.SampledVertexCount);
+            }
         }
 
         Array.Sort(milliseconds);
         Figures.Print(output, "reload-median-ms", milliseconds[MeasuredLoads / 2]);
         Figures.Print(output, "reload-max-ms", milliseconds[^1]);
         Figures.Print(output, "alloc-bytes-per-reload", allocated / MeasuredLoads);
+        Array.Sort(bakes);
+        Figures.Print(output, "bake-median-ms", bakes[MeasuredLoads / 2]);
+        Figures.Print(output, "bake-max-ms", bakes[^1]);
+        Figures.Print(output, "bake-max-vertices", bakedVertices);
+        Figures.Print(output, "bake-max-sampled-vertices", sampledVertices);
     }
 }

@@ -29,7 +29,7 @@ namespace Verdict.Desktop.Demos;
 /// The keyboard belongs to the tour while it plays: the window is a picture to look at. The run is
 /// the same every time, with <see cref="Seed"/> unless <c>--seed</c> gives another.
 /// </summary>
-internal sealed class GuardsTour : Component
+internal sealed class GuardsTour : PlayedTour
 {
     /// <summary>The moments the tour can stop at, in the order a fight reaches them.</summary>
     public static readonly string[] Shots = ["patrol", "alert", "shoot", "down"];
@@ -71,7 +71,6 @@ internal sealed class GuardsTour : Component
 
     private const string Prefix = "guards:";
 
-    private readonly ScriptedInput _input = new();
     private string _shot = "";
     private Action? _reached;
 
@@ -104,31 +103,12 @@ internal sealed class GuardsTour : Component
         tour._reached = reached;
     };
 
-    protected override void Start()
-    {
-        if (World.ActiveSceneBuildIndex == GameScenes.Title)
-        {
-            Scenes.Load(GameScenes.Gameplay);
-            return;
-        }
-
-        StartSequence(Play());
-    }
-
     private static GameManager Game => GameManager.Instance!;
-
-    private static Transform Agent => ReferenceManager.Instance!.playerData.gamePlayer.Transform;
 
     private static PlayerAttackAndDamageHandler AgentHealth => ReferenceManager.Instance!.playerData.gamePlayer.GetComponent<PlayerAttackAndDamageHandler>()!;
 
-    private IEnumerator<Wait> Play()
+    protected override IEnumerator<Wait> Tour(AgentWalk walk)
     {
-        // Once the game manager has placed the building and the player: Play, as the popups' buttons do.
-        yield return Wait.Frame;
-        AgentWalk.StartPlaying(World, _input);
-        yield return Wait.Frame;
-
-        var walk = new AgentWalk(World, _input);
         Sequence moment = StartSequence(_shot switch
         {
             "patrol" => Patrol(walk),

@@ -20,7 +20,7 @@ namespace Verdict.Desktop.Demos;
 /// <c>occlusion: sign under the bar at frame N, sign at X,Y</c>. The tour steers only through the
 /// player's stick.
 /// </summary>
-internal sealed class OcclusionTour : Component
+internal sealed class OcclusionTour : PlayedTour
 {
     public const string DemoName = "occlusion";
 
@@ -39,7 +39,6 @@ internal sealed class OcclusionTour : Component
     /// <summary>Game seconds the tour gives him to get there.</summary>
     public const float MaxSeconds = 20f;
 
-    private readonly ScriptedInput _input = new();
     private Action? _reached;
     private bool _sign;
 
@@ -62,25 +61,8 @@ internal sealed class OcclusionTour : Component
     /// <summary>The world point where the agent stands for the picture.</summary>
     public Vector3 Spot { get; private set; }
 
-    protected override void Start()
+    protected override IEnumerator<Wait> Tour(AgentWalk walk)
     {
-        if (World.ActiveSceneBuildIndex == GameScenes.Title)
-        {
-            Scenes.Load(GameScenes.Gameplay);
-            return;
-        }
-
-        StartSequence(Play());
-    }
-
-    private static Transform Agent => ReferenceManager.Instance!.playerData.gamePlayer.Transform;
-
-    private IEnumerator<Wait> Play()
-    {
-        yield return Wait.Frame;
-        AgentWalk.StartPlaying(World, _input);
-        yield return Wait.Frame;
-        var walk = new AgentWalk(World, _input);
         if (_sign)
         {
             yield return Wait.For(StartSequence(SignUnderTheBar(walk, UIManager.Instance!)));

@@ -50,6 +50,7 @@ internal static class GameSession
         World? world = null;
         HouseAds? ads = null;
         LocalAnalytics? analytics = null;
+        BuildingWatch? watch = null;
         try
         {
             string? folder = OpenDataFolder(options, log, out fileLog);
@@ -78,8 +79,11 @@ internal static class GameSession
             // Made before the scenes, so the screens tour can say when the screen it measures is up.
             var stats = new FrameStats();
             var gameOptions = new GameOptions { ResetPrefs = options.ResetPrefs, ShowDebug = options.Debug };
+
+            // --play: saving that building's file (or F5) reopens it in place.
+            watch = BuildingWatch.For(options, log);
             SceneList scenes = options.Demo is null
-                ? GameScenes.Create(gameOptions)
+                ? GameScenes.Create(watch is null ? gameOptions : gameOptions with { SceneBuilt = watch.SceneBuilt })
                 : ScreensTour.Accepts(options.Demo, out string? screen)
                     ? GameScenes.Create(gameOptions with { SceneBuilt = ScreensTour.Hook(screen, stats.Restart) })
                     : BuildingView.Accepts(options.Demo, out int level, out int building)
@@ -88,9 +92,11 @@ internal static class GameSession
                             ? GameScenes.Create(gameOptions with { SceneBuilt = GuardsTour.Hook(shot!, stats.Restart) })
                             : OcclusionTour.Accepts(options.Demo)
                                 ? GameScenes.Create(gameOptions with { SceneBuilt = OcclusionTour.Hook(options.Demo, stats.Restart) })
-                                : DemoScenes.Create(options.Demo);
-            // The guards tour plays the same fight every time unless a seed is asked for.
-            int? seed = options.Seed ?? (options.Demo is not null && GuardsTour.Accepts(options.Demo, out _) ? GuardsTour.Seed : null);
+                                : GunmanTour.Accepts(options.Demo)
+                                    ? GameScenes.Create(gameOptions with { SceneBuilt = GunmanTour.Hook(stats.Restart) })
+                                    : DemoScenes.Create(options.Demo);
+            // The guards' and the gunman's tours play the same fight every time unless a seed is asked for.
+            int? seed = options.Seed ?? (options.Demo is not null && (GuardsTour.Accepts(options.Demo, out _) || GunmanTour.Accepts(options.Demo)) ? GuardsTour.Seed : null);
             world = new World(scenes, prefs, log, seed) { StrictMode = false };
             ads = HouseAds.Attach(world);
             ads.Failures.NoFill = options.AdsNoFill;
@@ -123,6 +129,7 @@ internal static class GameSession
         }
         finally
         {
+            watch?.Dispose();
             ads?.Dispose();
             world?.Dispose();
             analytics?.Dispose();
@@ -267,8 +274,11 @@ internal static class GameSession
     {
         bool fixedRun = options.Frames is not null;
         // A run of N frames goes as fast as it can: tests finish sooner and --stats measures the
-        // cost of a frame, not the monitor's refresh.
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // cost of a frame, not the monitor's refresh. No multisampling: under a software
+        // rasteriser four samples a pixel nearly doubled the cost of the scene and made the
+        // resolve at present cost five times the rest of it; the flat-shaded, low-poly look
+        // reads without it.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!fixedRun)
         {
             flags |= ConfigFlags.VSyncHint;

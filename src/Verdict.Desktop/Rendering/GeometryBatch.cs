@@ -103,13 +103,18 @@ internal sealed unsafe class GeometryBatch(bool withTexCoords) : IDisposable
     /// raylib space), its vertex colours times <paramref name="tint"/>; z, winding and v are
     /// converted as for an upload of the mesh itself.
     /// </summary>
-    public void Append(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color tint)
+    public void Append(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color tint) =>
+        AppendEngineSpace(mesh.Vertices, mesh.Normals, mesh.UVs, mesh.Colors, mesh.Triangles, model, tint);
+
+    /// <summary>
+    /// Appends a still box as the light bake left it (engine space, its own colours, baked light
+    /// and all); z, winding and v are converted as for a code-made mesh.
+    /// </summary>
+    public void Append(in Engine.BakedSurface surface) =>
+        AppendEngineSpace(surface.Positions, surface.Normals, surface.UVs, surface.Colors, surface.Triangles, Matrix4x4.Identity, Engine.Color.White);
+
+    private void AppendEngineSpace(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> colors, ReadOnlySpan<int> triangles, in Matrix4x4 model, Engine.Color tint)
     {
-        ReadOnlySpan<Vector3> positions = mesh.Vertices;
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
-        ReadOnlySpan<Vector2> uvs = mesh.UVs;
-        ReadOnlySpan<Engine.Color> colors = mesh.Colors;
-        ReadOnlySpan<int> triangles = mesh.Triangles;
         Chunk c = Reserve(positions.Length, triangles.Length);
         int first = c.Vertices;
         float* p = c.Mesh.Vertices + (first * 3);

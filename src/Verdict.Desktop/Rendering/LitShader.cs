@@ -5,7 +5,9 @@ namespace Verdict.Desktop.Rendering;
 /// derivatives of the position, so even spheres show their facets), one directional light and an
 /// ambient term that is a little brighter from the sky than from the ground, so faces that turn
 /// away from the sun still read apart. Vertex colours multiply the material colour (merged meshes
-/// carry each shape's colour in them) and the emission colour is added on top, for glowing things.
+/// carry each shape's colour in them, and the still ones their baked light); the place's colour
+/// grade and the darkening of the screen's edges follow, and the emission colour is added on top,
+/// for glowing things, which neither touches.
 /// The see-through variant (<see cref="SeeThroughFragment"/>) also drops the fragments inside the
 /// camera's cut-out cone, dithered towards its rim, so the walls in front of the agent fade away.
 /// </summary>
@@ -48,6 +50,9 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 emissionColor;
+        uniform vec3 grade;
+        // x: how much the screen's edges darken, yz: one over the screen's size in pixels.
+        uniform vec3 edgeShape;
         #ifdef SEE_THROUGH
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
@@ -57,8 +62,9 @@ internal static class LitShader
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
         vec3 softClip(vec3 c)
         {
-            vec3 over = max(c - 0.8, 0.0);
-            return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            // x / (1 + x) rolls off as 1 - exp(-x) does, without an exponential per pixel.
+            vec3 over = max(c - 0.8, 0.0) / 0.2;
+            return min(c, 0.8) + 0.2 * over / (1.0 + over);
         }
         #ifdef SEE_THROUGH
         // A fine, even scatter of thresholds over the screen (interleaved gradient noise): a cut
@@ -95,7 +101,10 @@ internal static class LitShader
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = ambientColor * (0.8 + 0.3 * n.y);
             vec3 lit = base.rgb * (ambient + lightColor * direct);
-            finalColor = vec4(softClip(lit) + emissionColor, base.a);
+            // The place's colour grade, and its edges darkened so the eye goes to the middle.
+            vec2 fromMiddle = gl_FragCoord.xy * edgeShape.yz - 0.5;
+            float edge = 1.0 - edgeShape.x * smoothstep(0.3, 0.75, length(fromMiddle * vec2(1.0, 0.8)));
+            finalColor = vec4(softClip(lit) * grade * edge + emissionColor, base.a);
         }
         """;
 

@@ -23,6 +23,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int BlobTextureSize = 64;
     private const int CullFront = 0;
     private const int CullBack = 1;
+    // Cast shadows: two layers, their directions this far apart (radians, about), each this dark.
+    private const int CastLayers = 2;
+    private const float CastSpread = 0.05f;
+    private static readonly Raylib_cs.Color CastShade = new(0, 0, 0, 80);
+    private const float ShadowReach = 2.5f;
+    // Half-size, metres, under which a part casts no shadow of its own.
+    private const float SmallestCaster = 0.04f;
     private static readonly EngineColor NoCameraBackground = new(0.07f, 0.08f, 0.11f);
 
     private readonly Log _log;
@@ -42,6 +49,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
+    private readonly int[] _gradeLocations = new int[4];
     private readonly bool _cutting;
     private readonly int[] _cutLightLocations = new int[3];
     private readonly int _cutEyeLocation;
@@ -58,9 +66,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GeometryBatch _figures = new(withTexCoords: false);
     private readonly GeometryBatch _silhouettes = new(withTexCoords: false);
     private readonly GeometryBatch _blobs = new(withTexCoords: true);
+    private readonly GeometryBatch[] _cast = [new(withTexCoords: false), new(withTexCoords: false)];
     private readonly List<GeometryBatch> _runs = [];
     private readonly List<int> _singles = [];
     private bool _emissionSet;
+    private ViewVolume _view;
+    private int[] _casters = new int[64];
+    private float[] _casterSurfaces = new float[64];
     private string? _screenshotPath;
     private bool _disposed;
 
@@ -105,6 +117,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
+            _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
+            _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
         }
 
         _litCut = Raylib.LoadMaterialDefault();
@@ -123,6 +137,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
             _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
+            _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
+            _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
         }
 
         _text = new TextRenderer(log);
@@ -199,6 +215,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _figures.Dispose();
         _silhouettes.Dispose();
         _blobs.Dispose();
+        foreach (GeometryBatch layer in _cast)
+        {
+            layer.Dispose();
+        }
+
         foreach (GeometryBatch run in _runs)
         {
             run.Dispose();
@@ -285,6 +306,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_lit.Shader, _lightColorLocation, RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit.Shader, _ambientLocation, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
             SetEmission(Vector3.Zero);
+            SetGrade(_lit.Shader, _gradeLocations[0], _gradeLocations[1], light, width, height);
+            if (_cutting)
+            {
+                SetGrade(_litCut.Shader, _gradeLocations[2], _gradeLocations[3], light, width, height);
+            }
         }
 
         SeeThrough cut = view.SeeThrough;
@@ -308,7 +334,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int opaque = Math.Min(frame.OpaqueCount, meshes.Count);
         // Pixels per metre at one metre's distance, for choosing the coarse shapes.
         float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
-        Sort(meshes, opaque, view.Position, focal);
+        _view = new ViewVolume(view.Position, Quaternion.Inverse(view.Rotation), MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f), aspect);
+        Sort(meshes, opaque, view.Position, focal, frame.PointLights);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
         Material material = _lighting ? _lit : _plain;
@@ -347,6 +374,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         calls += DrawFigures(material);
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
+        calls += DrawCastShadows(meshes, opaque, frame.Light);
         Rlgl.DisableDepthMask();
         calls += DrawShadows(meshes);
         calls += DrawTranslucent(meshes, opaque);
@@ -380,6 +408,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
+    /// <summary>What the camera of this frame takes in: a sphere wholly outside it is not drawn.</summary>
+    private readonly record struct ViewVolume(Vector3 Eye, Quaternion InverseRotation, float TanHalfHeight, float Aspect)
+    {
+        public bool Sees(Vector3 centre, float radius)
+        {
+            Vector3 local = Vector3.Transform(centre - Eye, InverseRotation);
+            if (local.Z < -radius)
+            {
+                return false;
+            }
+
+            // The margin grows the sides by the radius measured across them (at most 1.5 radius for fields of view up to 96 degrees).
+            float depth = MathF.Max(local.Z, 0f);
+            float margin = radius * 1.5f;
+            return MathF.Abs(local.Y) <= (depth * TanHalfHeight) + margin
+                && MathF.Abs(local.X) <= (depth * TanHalfHeight * Aspect) + margin;
+        }
+    }
+
     /// <summary>A rectangle of whole window pixels, top-left origin.</summary>
     private readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
@@ -408,7 +455,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>
-    private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal)
+    private void Sort(List<MeshDraw> meshes, int opaque, Vector3 eye, float focal, List<PointLightDraw> lights)
     {
         _singles.Clear();
         _static.Begin();
@@ -425,12 +472,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
             // Glows, outlines, two-sided and code-made meshes need their own draw state.
             bool mergeable = d.Mesh is null && !d.HasEffects && !d.DoubleSided && !d.Unlit;
-            if (mergeable && d.IsStatic)
+            if (StaticLightBake.Takes(d))
             {
                 _static.Add(i, d);
             }
             else if (mergeable && d.Texture is null)
             {
+                ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+                if (!_view.Sees(centre, extents.Length()))
+                {
+                    // Out of the picture: neither merged nor shaded.
+                    continue;
+                }
+
                 MeshData shape = IsSmallOnScreen(d, eye, focal) ? _coarse[(int)d.Shape] : _shapes[(int)d.Shape];
                 Matrix4x4 model = RowModel(d.LocalToWorld);
                 if (d.Silhouette.A > 0f)
@@ -445,14 +499,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                _singles.Add(i);
+                if (InView(d))
+                {
+                    _singles.Add(i);
+                }
             }
         }
 
-        _static.End(meshes, _shapes);
+        _static.End(meshes, _shapes, lights);
         _dynamic.End();
         _figures.End();
         _silhouettes.End();
+    }
+
+    /// <summary>Whether any of a draw (a primitive, or a code-made mesh by its bounds) may be in the camera's picture.</summary>
+    private bool InView(in MeshDraw d)
+    {
+        Matrix4x4 m = d.LocalToWorld;
+        if (d.Mesh is { } mesh)
+        {
+            float scale = MathF.Max(
+                MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length()),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+            return _view.Sees(Vector3.Transform(mesh.Bounds.Center, m), mesh.Bounds.Extents.Length() * scale);
+        }
+
+        ShadowPlanner.WorldBox(d.Shape, m, out Vector3 centre, out Vector3 extents);
+        return _view.Sees(centre, extents.Length());
     }
 
     /// <summary>Whether the shape's widest side spans fewer than <see cref="CoarseBelowPixels"/> pixels on screen.</summary>
@@ -491,7 +564,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
             if (end - i == 1)
             {
-                calls += d.Color.A > 0f ? DrawSingle(d) : 0;
+                calls += d.Color.A > 0f && InView(d) ? DrawSingle(d) : 0;
                 i = end;
                 continue;
             }
@@ -506,7 +579,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int k = i; k < end; k++)
             {
                 MeshDraw m = meshes[k];
-                if (m.Color.A <= 0f)
+                if (m.Color.A <= 0f || !InView(m))
                 {
                     continue;
                 }
@@ -545,6 +618,109 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         static bool SameState(in MeshDraw a, in MeshDraw b) =>
             ReferenceEquals(a.Texture, b.Texture) && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit;
+    }
+
+    /// <summary>
+    /// The shadows of the moving shapes (characters, doors, lifts, pickups) from the key light:
+    /// each shape flattened along the light onto the still surface under it, in two layers a
+    /// little apart in direction, so the edge is soft where only one covers the floor. Each layer
+    /// is drawn with the strict depth test and writes its depth, so where the parts of one
+    /// figure overlap in shadow the floor darkens once, not once a part (the stencil keeps count;
+    /// without it, one layer is drawn).
+    /// </summary>
+    private int DrawCastShadows(List<MeshDraw> meshes, int opaque, in LightSetup light)
+    {
+        Vector3 l = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        if (l.Y > -0.2f)
+        {
+            // A low sun would smear shadows across the building: none then.
+            return 0;
+        }
+
+        _shadows.TakeSurfaces(meshes, opaque, _static.Rebuilds);
+        Vector3 side = Vector3.Normalize(Vector3.Cross(l, MathF.Abs(l.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX));
+        int layers = GlStencil.Available ? CastLayers : 1;
+        int calls = 0;
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _plain.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        // Flattened shapes have faces both ways up.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (GlStencil.Available)
+        {
+            GlStencil.Begin();
+        }
+
+        // The casters in the picture and the surfaces under them, once for all layers. Parts too
+        // small to show in a shadow (eyes, buttons) are left out.
+        int casters = 0;
+        for (int i = 0; i < opaque; i++)
+        {
+            MeshDraw d = meshes[i];
+            if (!ShadowPlanner.CastsProjected(d))
+            {
+                continue;
+            }
+
+            ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+            // A shape just out of the picture may still throw its shadow into it.
+            if (MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) < SmallestCaster || !_view.Sees(centre, extents.Length() + ShadowReach))
+            {
+                continue;
+            }
+
+            if (casters == _casters.Length)
+            {
+                Array.Resize(ref _casters, casters * 2);
+                Array.Resize(ref _casterSurfaces, casters * 2);
+            }
+
+            _casters[casters] = i;
+            _casterSurfaces[casters] = _shadows.SurfaceUnder(centre.X, centre.Z, centre.Y - extents.Y);
+            casters++;
+        }
+
+        for (int layer = 0; layer < layers; layer++)
+        {
+            GeometryBatch batch = _cast[layer];
+            batch.Begin();
+            Vector3 direction = Vector3.Normalize(l + (side * CastSpread * (layer - ((CastLayers - 1) * 0.5f))));
+            for (int c = 0; c < casters; c++)
+            {
+                MeshDraw d = meshes[_casters[c]];
+                Matrix4x4 flatten = Flatten(direction, _casterSurfaces[c] + ShadowPlanner.Lift);
+                batch.Append(_coarse[(int)d.Shape], RowModel(d.LocalToWorld * flatten), CastShade);
+            }
+
+            batch.End();
+            if (GlStencil.Available)
+            {
+                GlStencil.Layer(layer);
+            }
+
+            calls += batch.Draw(_plain);
+        }
+
+        if (GlStencil.Available)
+        {
+            GlStencil.End();
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return calls;
+    }
+
+    /// <summary>The matrix (row-vector form, engine space) that slides every point along <paramref name="direction"/> onto the level y = <paramref name="height"/>.</summary>
+    private static Matrix4x4 Flatten(Vector3 direction, float height)
+    {
+        float kx = direction.X / direction.Y;
+        float kz = direction.Z / direction.Y;
+        return new Matrix4x4(
+            1f, 0f, 0f, 0f,
+            -kx, 0f, -kz, 0f,
+            0f, 0f, 1f, 0f,
+            kx * height, height, kz * height, 1f);
     }
 
     private int DrawShadows(List<MeshDraw> meshes)
@@ -634,6 +810,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         return calls;
+    }
+
+    private static void SetGrade(Shader shader, int gradeLocation, int edgeLocation, in LightSetup light, int width, int height)
+    {
+        Raylib.SetShaderValue(shader, gradeLocation, RaylibConvert.Rgb(light.Grade), ShaderUniformDataType.Vec3);
+        var edge = new Vector3(Math.Clamp(light.EdgeDarkening, 0f, 1f), 1f / Math.Max(width, 1), 1f / Math.Max(height, 1));
+        Raylib.SetShaderValue(shader, edgeLocation, edge, ShaderUniformDataType.Vec3);
     }
 
     private void SetEmission(Vector3 rgb)

@@ -16,11 +16,17 @@ internal readonly record struct ShadowBlob(Vector3 Centre, float RadiusX, float 
 internal sealed class ShadowPlanner
 {
     public const float Lift = 0.01f;
-    public const float BaseOpacity = 0.42f;
+    // Lighter than before the sun cast shadows: the blob is now only the contact under the feet.
+    public const float BaseOpacity = 0.3f;
 
     // How far a surface may poke above a caster's bottom and still carry its shadow
     // (feet sink a little into floors, a box sits exactly on a step).
     private const float StandTolerance = 0.06f;
+
+    // The still surfaces shadows are laid on, in a grid over x/z, built again when the still
+    // geometry changes.
+    private readonly BoxGrid _surfaces = new();
+    private int _surfacesVersion = -1;
 
     private Vector3[] _centres = new Vector3[64];
     private Vector3[] _extents = new Vector3[64];
@@ -28,6 +34,61 @@ internal sealed class ShadowPlanner
     private int _blobCount;
 
     public ReadOnlySpan<ShadowBlob> Blobs => _blobs.AsSpan(0, _blobCount);
+
+    /// <summary>
+    /// Whether a draw casts a shadow from the key light: a solid, lit primitive that moves (a
+    /// character's limb, a door leaf, a lift, a pickup); still geometry has its baked contact
+    /// shadows instead.
+    /// </summary>
+    public static bool CastsProjected(in MeshDraw d) =>
+        !d.IsStatic && d.Mesh is null && !d.Transparent && !d.Unlit && d.Color.A > 0f && d.Shape != PrimitiveShape.Plane && d.Shape != PrimitiveShape.Quad;
+
+    /// <summary>
+    /// Takes the still surfaces shadows fall on (the tops of the solid still primitives) from
+    /// <paramref name="meshes"/>, unless <paramref name="version"/> says they are those of the last call.
+    /// </summary>
+    public void TakeSurfaces(List<MeshDraw> meshes, int opaque, int version)
+    {
+        if (version == _surfacesVersion)
+        {
+            return;
+        }
+
+        _surfacesVersion = version;
+        _surfaces.Clear();
+        for (int i = 0; i < opaque; i++)
+        {
+            MeshDraw d = meshes[i];
+            if (d.IsStatic && d.Mesh is null && !d.Transparent)
+            {
+                WorldBox(d.Shape, d.LocalToWorld, out Vector3 c, out Vector3 e);
+                _surfaces.Add(c, e);
+            }
+        }
+
+        _surfaces.Build(0f);
+    }
+
+    /// <summary>
+    /// The height of the highest still surface under the point (x, z) that is not above
+    /// <paramref name="bottom"/> (with the standing tolerance); the ground (0) when there is none.
+    /// </summary>
+    public float SurfaceUnder(float x, float z, float bottom)
+    {
+        float surface = float.NegativeInfinity;
+        foreach (int b in _surfaces.Near(x, z))
+        {
+            Vector3 sc = _surfaces.Centre(b);
+            Vector3 se = _surfaces.Extents(b);
+            float top = sc.Y + se.Y;
+            if (top > surface && top <= bottom + StandTolerance && MathF.Abs(x - sc.X) <= se.X && MathF.Abs(z - sc.Z) <= se.Z)
+            {
+                surface = top;
+            }
+        }
+
+        return float.IsNegativeInfinity(surface) ? 0f : surface;
+    }
 
     /// <summary>Half the size of a unit primitive along each local axis.</summary>
     public static Vector3 LocalHalfExtents(PrimitiveShape shape) => shape switch
@@ -38,15 +99,8 @@ internal sealed class ShadowPlanner
     };
 
     /// <summary>The world-axis box around a primitive drawn with a local-to-world matrix (row-vector form).</summary>
-    public static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
-    {
-        Vector3 h = LocalHalfExtents(shape);
-        centre = m.Translation;
-        extents = new Vector3(
-            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
-            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
-            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
-    }
+    public static void WorldBox(PrimitiveShape shape, in Matrix4x4 m, out Vector3 centre, out Vector3 extents) =>
+        BoxGrid.WorldBox(shape, m, out centre, out extents);
 
     public void Plan(List<MeshDraw> meshes)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Verdict.Engine;
+using Color = Verdict.Engine.Color;
 using EngineTexture = Verdict.Engine.Texture;
 using Material = Raylib_cs.Material;
 
@@ -25,6 +26,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<int> _members = [];
     private int[] _order = [];
     private float[] _tops = [];
+    // Where each static draw (by its place in _members) sits in the bake's input.
+    private int[] _bakeSlot = [];
+    private readonly List<MeshDraw> _bakeInput = [];
+    private readonly StaticLightBake _bake = new();
     private HashCode _hash;
     private int _builtHash;
     private int _builtCount = -1;
@@ -34,6 +39,9 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Shapes in the merge.</summary>
     public int ShapeCount { get; private set; }
+
+    /// <summary>The light baked into the merge at its last rebuild (contact shadows, lamps' pools).</summary>
+    public StaticLightBake Bake => _bake;
 
     /// <summary>Starts collecting this frame's static draws.</summary>
     public void Begin()
@@ -52,9 +60,20 @@ internal sealed class StaticBatches : IDisposable
         _hash.Add(draw.Texture is null ? 0 : RuntimeHelpers.GetHashCode(draw.Texture));
     }
 
-    /// <summary>Rebuilds the merged meshes when the static draws differ from the last build.</summary>
-    public void End(List<MeshDraw> draws, MeshData[] shapes)
+    /// <summary>
+    /// Rebuilds the merged meshes when the static draws (or the static lights) differ from the
+    /// last build, baking their light afresh.
+    /// </summary>
+    public void End(List<MeshDraw> draws, MeshData[] shapes, List<PointLightDraw> lights)
     {
+        foreach (PointLightDraw l in lights)
+        {
+            if (l.IsStatic)
+            {
+                _hash.Add(l);
+            }
+        }
+
         int hash = _hash.ToHashCode();
         if (hash == _builtHash && _members.Count == _builtCount)
         {
@@ -78,13 +97,23 @@ internal sealed class StaticBatches : IDisposable
             _tops = new float[count];
         }
 
+        if (_bakeSlot.Length < draws.Count)
+        {
+            _bakeSlot = new int[Math.Max(draws.Count, _bakeSlot.Length * 2)];
+        }
+
+        _bakeInput.Clear();
         for (int i = 0; i < count; i++)
         {
             MeshDraw d = draws[_members[i]];
             ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
             _order[i] = _members[i];
             _tops[i] = -(centre.Y + extents.Y);
+            _bakeSlot[_members[i]] = i;
+            _bakeInput.Add(d);
         }
+
+        _bake.Bake(_bakeInput, lights);
 
         Array.Sort(_tops, _order, 0, count);
         foreach (Group g in _groups)
@@ -98,9 +127,7 @@ internal sealed class StaticBatches : IDisposable
             Group group = GroupFor(d.Texture);
             ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out _, out Vector3 extents);
             group.Upright |= 2f * extents.Y >= FlatBelow;
-            // Raylib's space in row-vector form: the model matrix before raylib's transpose.
-            Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
-            group.Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
+            AppendBaked(group.Batch, d, _bakeSlot[_order[o]], shapes);
         }
 
         ShapeCount = _members.Count;
@@ -163,8 +190,7 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
 
-            Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
-            GroupFor(_near, d.Texture).Batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(d.Color));
+            AppendBaked(GroupFor(_near, d.Texture).Batch, d, _bakeSlot[index], shapes);
         }
 
         int calls = 0;
@@ -178,6 +204,27 @@ internal sealed class StaticBatches : IDisposable
         }
 
         return calls;
+    }
+
+    /// <summary>
+    /// A static draw into a merge: a box as the bake cut and lit it, any other shape whole, in its
+    /// colour times the baked light under its middle.
+    /// </summary>
+    private void AppendBaked(GeometryBatch batch, in MeshDraw d, int slot, MeshData[] shapes)
+    {
+        BakedSurface baked = _bake.BoxOf(slot);
+        if (!baked.IsEmpty)
+        {
+            batch.Append(baked);
+            return;
+        }
+
+        ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
+        Color shade = _bake.Shade(centre - new Vector3(0f, extents.Y * 0.5f, 0f), Vector3.UnitY);
+        var colour = new Color(d.Color.R * shade.R, d.Color.G * shade.G, d.Color.B * shade.B, d.Color.A);
+        // Raylib's space in row-vector form: the model matrix before raylib's transpose.
+        Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
+        batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(colour));
     }
 
     private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)

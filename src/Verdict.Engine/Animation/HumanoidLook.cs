@@ -37,6 +37,65 @@ public enum Headwear
     Wig,
 }
 
+/// <summary>How the face of a figure looks: its mouth and the set of its brows.</summary>
+public enum FaceExpression
+{
+    /// <summary>A straight mouth, level brows.</summary>
+    Neutral,
+
+    /// <summary>An open smile, brows arched (the girls, the boy).</summary>
+    Smile,
+
+    /// <summary>A pressed mouth, brows drawn down in the middle (guards, the judge).</summary>
+    Stern,
+}
+
+/// <summary>The hair over the forehead, as the portraits draw it.</summary>
+public enum HairFringe
+{
+    /// <summary>No fringe: the forehead shows under the hairline.</summary>
+    None,
+
+    /// <summary>Swept across, falling lowest on the figure's right (the viewer's left, facing it).</summary>
+    SidePartLeft,
+
+    /// <summary>Parted in the middle and falling to both sides.</summary>
+    Curtain,
+
+    /// <summary>Cut straight across, a little ragged.</summary>
+    Straight,
+
+    /// <summary>A heavy fringe cut straight across.</summary>
+    Blunt,
+
+    /// <summary>Swept across, falling lowest on the figure's left (the viewer's right, facing it).</summary>
+    SidePartRight,
+
+    /// <summary>Short hair pushed up at the front.</summary>
+    Quiff,
+}
+
+/// <summary>A small thing worn in the hair.</summary>
+public enum HairAccessory
+{
+    None,
+
+    /// <summary>A bow above the figure's left temple, in the top's colour.</summary>
+    Bow,
+
+    /// <summary>A band over the crown from ear to ear, in the top's colour.</summary>
+    Headband,
+
+    /// <summary>A star above the figure's right temple, in the accessory colour.</summary>
+    Star,
+
+    /// <summary>Two slides above the figure's left temple, one in the accessory colour.</summary>
+    Clip,
+
+    /// <summary>A flower above the figure's right temple: petals in the top's colour, the heart in the accessory colour.</summary>
+    Flower,
+}
+
 /// <summary>
 /// How a humanoid figure built by <see cref="HumanoidRig.Build"/> looks: height, build, colours
 /// and clothes. Presets cover the game's cast; vary one with <c>with</c>
@@ -78,6 +137,21 @@ public sealed record HumanoidLook
 
     public bool Sunglasses { get; init; }
 
+    /// <summary>Whether the head carries a face (eyes, brows, nose, mouth, ears).</summary>
+    public bool Face { get; init; } = true;
+
+    /// <summary>The irises (read as the dark of the eyes at a distance).</summary>
+    public Color EyeColor { get; init; } = Color.FromHex("#3A2A20");
+
+    public FaceExpression Expression { get; init; } = FaceExpression.Neutral;
+
+    public HairFringe Fringe { get; init; } = HairFringe.None;
+
+    public HairAccessory Accessory { get; init; } = HairAccessory.None;
+
+    /// <summary>The second colour of a hair accessory (a star, the slide of a clip, a flower's heart).</summary>
+    public Color AccessoryColor { get; init; } = Color.FromHex("#FFFFFF");
+
     /// <summary>Thumbs on the hands, for a thumbs-up that reads up close.</summary>
     public bool Thumbs { get; init; }
 
@@ -94,10 +168,11 @@ public sealed record HumanoidLook
         AccentColor = Color.FromHex("#B3202A"),
         Outfit = Outfit.Suit,
         Sunglasses = true,
+        Fringe = HairFringe.Quiff,
     };
 
-    /// <summary>The agent's figure in the courtroom: the suit, without the sunglasses.</summary>
-    public static HumanoidLook Boy { get; } = Agent with { Name = "Boy", Height = 1.75f, Sunglasses = false };
+    /// <summary>The agent's figure in the courtroom: the suit, without the sunglasses, smiling.</summary>
+    public static HumanoidLook Boy { get; } = Agent with { Name = "Boy", Height = 1.75f, Sunglasses = false, Expression = FaceExpression.Smile };
 
     /// <summary>A guard: blue uniform with a badge, peaked cap.</summary>
     public static HumanoidLook Guard { get; } = new()
@@ -113,6 +188,7 @@ public sealed record HumanoidLook
         Outfit = Outfit.Uniform,
         Headwear = Headwear.Cap,
         HeadwearColor = Color.FromHex("#1E2A3C"),
+        Expression = FaceExpression.Stern,
     };
 
     /// <summary>The judge: black robe, white collar and wig.</summary>
@@ -130,24 +206,27 @@ public sealed record HumanoidLook
         Headwear = Headwear.Wig,
         HeadwearColor = Color.FromHex("#EDEDED"),
         Thumbs = true,
+        Expression = FaceExpression.Stern,
+        EyeColor = Color.FromHex("#2E3A4A"),
     };
 
-    private static readonly (string Dress, string Hair, HairStyle Style)[] GirlLooks =
+    // Dress, hair, eyes, fringe and accessory of each girl: her figure and her portrait both draw them.
+    private static readonly (string Dress, string Hair, HairStyle Style, string Eyes, HairFringe Fringe, HairAccessory Accessory, string Extra)[] GirlLooks =
     [
-        ("#E86A92", "#E7C873", HairStyle.Long),
-        ("#5DA9E9", "#6B4226", HairStyle.Long),
-        ("#F2C14E", "#1C1C1C", HairStyle.Long),
-        ("#A97FD6", "#B5452B", HairStyle.Short),
-        ("#5CC8A1", "#8C3B2A", HairStyle.Long),
+        ("#E86A92", "#E7C873", HairStyle.Long, "#3D7BD9", HairFringe.SidePartLeft, HairAccessory.Bow, "#FFFFFF"),
+        ("#5DA9E9", "#6B4226", HairStyle.Long, "#6B4226", HairFringe.Curtain, HairAccessory.Headband, "#FFFFFF"),
+        ("#F2C14E", "#1C1C1C", HairStyle.Long, "#3A2A20", HairFringe.Straight, HairAccessory.Star, "#FFE45C"),
+        ("#A97FD6", "#B5452B", HairStyle.Short, "#3F9B5B", HairFringe.Blunt, HairAccessory.Clip, "#FFD166"),
+        ("#5CC8A1", "#8C3B2A", HairStyle.Long, "#4E8A3E", HairFringe.SidePartRight, HairAccessory.Flower, "#FFF3B0"),
     ];
 
     /// <summary>Number of girl variants (<see cref="Girl"/> wraps around).</summary>
     public static int GirlCount => GirlLooks.Length;
 
-    /// <summary>The girl of a variant index: each has her own dress and hair.</summary>
+    /// <summary>The girl of a variant index: each has her own dress, hair, eyes and hair accessory.</summary>
     public static HumanoidLook Girl(int index)
     {
-        (string dress, string hair, HairStyle style) = GirlLooks[((index % GirlLooks.Length) + GirlLooks.Length) % GirlLooks.Length];
+        (string dress, string hair, HairStyle style, string eyes, HairFringe fringe, HairAccessory accessory, string extra) = GirlLooks[((index % GirlLooks.Length) + GirlLooks.Length) % GirlLooks.Length];
         return new HumanoidLook
         {
             Name = "Girl",
@@ -160,6 +239,11 @@ public sealed record HumanoidLook
             BottomColor = Color.FromHex(dress),
             ShoeColor = Color.FromHex("#7A3E48"),
             Outfit = Outfit.Dress,
+            Expression = FaceExpression.Smile,
+            EyeColor = Color.FromHex(eyes),
+            Fringe = fringe,
+            Accessory = accessory,
+            AccessoryColor = Color.FromHex(extra),
         };
     }
 }

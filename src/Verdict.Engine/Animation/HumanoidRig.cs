@@ -14,7 +14,7 @@ namespace Verdict.Engine;
 /// for the reference figure fit every figure, and root motion scales with it: a taller figure takes
 /// longer strides and covers more ground. Bones face +Z with identity rest rotations.
 /// </remarks>
-public sealed class HumanoidRig : Component
+public sealed partial class HumanoidRig : Component
 {
     /// <summary>Height of the top of the head of the unscaled figure, metres.</summary>
     public const float ReferenceHeight = 1.86f;
@@ -80,7 +80,7 @@ public sealed class HumanoidRig : Component
         public const float HipJointHeight = HipsHeight - HipJointDrop;
     }
 
-    private sealed class Builder(World world, HumanoidRig rig, HumanoidLook look)
+    private sealed partial class Builder(World world, HumanoidRig rig, HumanoidLook look)
     {
         private readonly float _w = Math.Clamp(look.Build, 0.5f, 2f);
 
@@ -107,7 +107,7 @@ public sealed class HumanoidRig : Component
             Mesh("SpineMesh", spine, PrimitiveShape.Box, new Vector3(0f, 0.08f, 0f), new Vector3(0.30f * _w, 0.20f, 0.19f * _w), top);
             Mesh("ChestMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.12f, 0f), new Vector3(0.42f * _w, 0.28f, 0.24f * _w), top);
             Mesh("NeckMesh", neck, PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.10f, 0.06f, 0.10f), look.SkinColor);
-            Mesh("HeadMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.12f, 0.01f), new Vector3(0.25f, 0.28f, 0.26f), look.SkinColor);
+            Mesh("HeadMesh", head, PrimitiveShape.Sphere, HeadCentre, HeadSize, look.SkinColor);
             float front = (0.24f * _w / 2f) + 0.004f;
             switch (look.Outfit)
             {
@@ -116,8 +116,13 @@ public sealed class HumanoidRig : Component
                     Mesh("TieMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.13f, front + 0.006f), new Vector3(0.045f, 0.19f, 0.01f), look.AccentColor);
                     break;
                 case Outfit.Uniform:
+                    // Badge, belt and buckle; a dark collar, and shoulder boards in the cap's colour.
                     Mesh("BadgeMesh", chest, PrimitiveShape.Box, new Vector3(-0.1f * _w, 0.18f, front), new Vector3(0.06f, 0.06f, 0.01f), look.AccentColor);
                     Mesh("BeltMesh", hips, PrimitiveShape.Box, new Vector3(0f, 0.08f, 0f), new Vector3(0.35f * _w, 0.05f, 0.23f * _w), Color.FromHex("#1A1A1A"));
+                    Mesh("BuckleMesh", hips, PrimitiveShape.Box, new Vector3(0f, 0.08f, (0.23f * _w / 2f) + 0.004f), new Vector3(0.05f, 0.036f, 0.01f), look.AccentColor);
+                    Mesh("CollarMesh", chest, PrimitiveShape.Box, new Vector3(0f, 0.266f, 0.005f), new Vector3(0.17f, 0.035f, 0.16f), Color.Lerp(top, Color.Black, 0.35f));
+                    Mesh("ShoulderLeftMesh", chest, PrimitiveShape.Box, new Vector3(-0.15f * _w, 0.263f, 0f), new Vector3(0.1f * _w, 0.02f, 0.13f * _w), look.HeadwearColor);
+                    Mesh("ShoulderRightMesh", chest, PrimitiveShape.Box, new Vector3(0.15f * _w, 0.263f, 0f), new Vector3(0.1f * _w, 0.02f, 0.13f * _w), look.HeadwearColor);
                     break;
                 case Outfit.Robe:
                     Mesh("RobeMesh", hips, PrimitiveShape.Cylinder, new Vector3(0f, -0.42f, 0f), new Vector3(0.50f * _w, 0.47f, 0.40f * _w), top);
@@ -128,34 +133,7 @@ public sealed class HumanoidRig : Component
                     break;
             }
 
-            // Hair sits high and to the back, so the face side of the head reads at a distance.
-            switch (look.HairStyle)
-            {
-                case HairStyle.Short when look.Headwear != Headwear.Wig:
-                    Mesh("HairMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.16f, -0.025f), new Vector3(0.27f, 0.22f, 0.27f), look.HairColor);
-                    break;
-                case HairStyle.Long when look.Headwear != Headwear.Wig:
-                    Mesh("HairMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.16f, -0.025f), new Vector3(0.28f, 0.23f, 0.28f), look.HairColor);
-                    Mesh("HairBackMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.02f, -0.1f), new Vector3(0.26f, 0.32f, 0.07f), look.HairColor);
-                    break;
-            }
-
-            switch (look.Headwear)
-            {
-                case Headwear.Cap:
-                    Mesh("CapMesh", head, PrimitiveShape.Cylinder, new Vector3(0f, 0.23f, 0f), new Vector3(0.28f, 0.05f, 0.29f), look.HeadwearColor);
-                    Mesh("CapPeakMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.2f, 0.16f), new Vector3(0.22f, 0.02f, 0.11f), look.HeadwearColor);
-                    break;
-                case Headwear.Wig:
-                    Mesh("WigMesh", head, PrimitiveShape.Sphere, new Vector3(0f, 0.15f, -0.03f), new Vector3(0.31f, 0.26f, 0.30f), look.HeadwearColor);
-                    Mesh("WigBackMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.0f, -0.08f), new Vector3(0.30f, 0.22f, 0.10f), look.HeadwearColor);
-                    break;
-            }
-
-            if (look.Sunglasses)
-            {
-                Mesh("SunglassesMesh", head, PrimitiveShape.Box, new Vector3(0f, 0.14f, 0.13f), new Vector3(0.22f, 0.05f, 0.03f), Color.FromHex("#0C0C0C"));
-            }
+            Head(head);
         }
 
         private void Arm(Transform chest, bool left)
@@ -202,10 +180,14 @@ public sealed class HumanoidRig : Component
             return obj.Transform;
         }
 
-        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Vector3 size, Color color, bool castsShadow = false)
+        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Vector3 size, Color color, bool castsShadow = false) =>
+            Mesh(name, bone, shape, localPosition, Quaternion.Identity, size, color, castsShadow);
+
+        private void Mesh(string name, Transform bone, PrimitiveShape shape, Vector3 localPosition, Quaternion localRotation, Vector3 size, Color color, bool castsShadow = false)
         {
             SceneObject obj = world.CreateObject(name, bone);
             obj.Transform.LocalPosition = localPosition;
+            obj.Transform.LocalRotation = localRotation;
             // Capsules and cylinders are 2 units tall: a Y size here is half the length, as for those shapes.
             obj.Transform.LocalScale = size;
             MeshRenderer r = obj.AddComponent<MeshRenderer>();

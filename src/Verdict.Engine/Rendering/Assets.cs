@@ -97,6 +97,7 @@ public sealed class Material
     private bool _transparent;
     private bool _doubleSided;
     private bool _unlit;
+    private float _textureTile;
 
     /// <summary>A white, opaque, untextured material.</summary>
     public Material(string name)
@@ -141,6 +142,7 @@ public sealed class Material
         _transparent = source._transparent;
         _doubleSided = source._doubleSided;
         _unlit = source._unlit;
+        _textureTile = source._textureTile;
         _floats.Clear();
         foreach (KeyValuePair<string, float> p in source._floats)
         {
@@ -178,6 +180,21 @@ public sealed class Material
         set
         {
             _mainTexture = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// How many metres one repeat of <see cref="MainTexture"/> covers on a still box (a floor's
+    /// boards, say), so the picture keeps its scale whatever the box's size; 0 (the default)
+    /// stretches it once over each face.
+    /// </summary>
+    public float TextureTile
+    {
+        get => _textureTile;
+        set
+        {
+            _textureTile = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A texture tile is a finite length of 0 or more.");
             Version++;
         }
     }

@@ -33,6 +33,9 @@ public readonly record struct MeshDraw(PrimitiveShape Shape, Matrix4x4 LocalToWo
     /// <summary>Light given off, added to the lit colour (black for none).</summary>
     public Color Emission { get; init; }
 
+    /// <summary>Metres one repeat of the picture covers on a still box (<see cref="Material.TextureTile"/>); 0 for once a face.</summary>
+    public float TextureTile { get; init; }
+
     public Color OutlineColor { get; init; }
 
     /// <summary>Outline thickness in metres; 0 for none.</summary>
@@ -208,7 +211,14 @@ public readonly record struct SeeThrough(Vector3 Subject, float Radius, float Fl
 }
 
 /// <summary>The light of this frame.</summary>
-public readonly record struct LightSetup(Vector3 Direction, Color Color, float Intensity, Color Ambient);
+public readonly record struct LightSetup(Vector3 Direction, Color Color, float Intensity, Color Ambient)
+{
+    /// <summary>The colour grade the lit picture is multiplied by (white for none): see <see cref="ColorGrade"/>.</summary>
+    public Color Grade { get; init; } = Color.White;
+
+    /// <summary>How much darker the screen's edges and corners are drawn, 0 (none) to 1: see <see cref="ColorGrade"/>.</summary>
+    public float EdgeDarkening { get; init; }
+}
 
 /// <summary>
 /// Everything the backend draws for one frame, gathered from the enabled renderers. The lists
@@ -231,7 +241,13 @@ public sealed class RenderFrame
     /// </summary>
     public CameraView? Camera { get; internal set; }
 
-    public LightSetup Light { get; internal set; } = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Color.White, 1f, new Color(0.35f, 0.37f, 0.42f));
+    /// <summary>The light of a frame whose scene has no <see cref="DirectionalLight"/>.</summary>
+    public static LightSetup DefaultLight { get; } = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Color.White, 1f, new Color(0.35f, 0.37f, 0.42f));
+
+    public LightSetup Light { get; internal set; } = DefaultLight;
+
+    /// <summary>The enabled point lights of the frame (lamps' pools of light), in no particular order.</summary>
+    public List<PointLightDraw> PointLights { get; } = [];
 
     public long FrameNumber { get; internal set; }
 
@@ -248,6 +264,7 @@ public sealed class RenderFrame
     {
         Meshes.Clear();
         OpaqueCount = 0;
+        PointLights.Clear();
         Texts.Clear();
         UIItems.Clear();
         UIVertices.Clear();
@@ -281,6 +298,8 @@ public sealed class RenderWorld
     private readonly List<ParticleBurst> _particles = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
+    private readonly List<PointLight> _pointLights = [];
+    private readonly List<ColorGrade> _grades = [];
     private readonly List<ScreenText> _texts = [];
     private readonly List<MeshDraw> _translucent = [];
     private DrawKey[] _keys = new DrawKey[64];
@@ -327,6 +346,14 @@ public sealed class RenderWorld
 
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
 
+    internal void Add(PointLight l) => _pointLights.Add(l);
+
+    internal void Remove(PointLight l) => _pointLights.Remove(l);
+
+    internal void Add(ColorGrade g) => _grades.Add(g);
+
+    internal void Remove(ColorGrade g) => _grades.Remove(g);
+
     internal void Add(ScreenText t) => _texts.Add(t);
 
     internal void Remove(ScreenText t) => _texts.Remove(t);
@@ -338,6 +365,8 @@ public sealed class RenderWorld
         _particles.Clear();
         _cameras.Clear();
         _lights.Clear();
+        _pointLights.Clear();
+        _grades.Clear();
         _texts.Clear();
     }
 
@@ -361,10 +390,18 @@ public sealed class RenderWorld
             };
         }
 
-        if (_lights.Count > 0)
+        LightSetup light = _lights.Count > 0
+            ? new LightSetup(_lights[0].Transform.Forward, _lights[0].Color, _lights[0].Intensity, _lights[0].Ambient)
+            : RenderFrame.DefaultLight;
+        if (_grades.Count > 0)
         {
-            DirectionalLight l = _lights[0];
-            f.Light = new LightSetup(l.Transform.Forward, l.Color, l.Intensity, l.Ambient);
+            light = light with { Grade = _grades[0].Tint, EdgeDarkening = _grades[0].EdgeDarkening };
+        }
+
+        f.Light = light;
+        foreach (PointLight p in _pointLights)
+        {
+            f.PointLights.Add(new PointLightDraw(p.Transform.Position, p.Color, p.Intensity, p.Range, p.IsStatic));
         }
 
         List<MeshDraw> opaque = f.Meshes;
@@ -401,6 +438,7 @@ public sealed class RenderWorld
                     IsStatic = r.IsStatic,
                     SortingOrder = r.SortingOrder,
                     Emission = mat.EmissionColor,
+                    TextureTile = mat.TextureTile,
                     OutlineColor = mat.OutlineColor,
                     OutlineWidth = mat.OutlineWidth,
                     Silhouette = r.Silhouette,
@@ -575,6 +613,12 @@ public sealed class RecordingRenderBackend(int width = 1280, int height = 720) :
     /// <summary>The last frame's mesh draws in drawing order.</summary>
     public List<MeshDraw> LastMeshes { get; } = [];
 
+    /// <summary>The last frame's point lights.</summary>
+    public List<PointLightDraw> LastPointLights { get; } = [];
+
+    /// <summary>The last frame's light.</summary>
+    public LightSetup LastLight { get; private set; } = RenderFrame.DefaultLight;
+
     /// <summary>Items in the last frame's UI pass.</summary>
     public int LastUIItemCount { get; private set; }
 
@@ -592,6 +636,9 @@ public sealed class RecordingRenderBackend(int width = 1280, int height = 720) :
         LastCamera = frame.Camera;
         LastMeshes.Clear();
         LastMeshes.AddRange(frame.Meshes);
+        LastPointLights.Clear();
+        LastPointLights.AddRange(frame.PointLights);
+        LastLight = frame.Light;
         LastTexts.Clear();
         foreach (TextDraw t in frame.Texts)
         {

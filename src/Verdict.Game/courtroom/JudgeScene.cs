@@ -41,6 +41,16 @@ public sealed class JudgeScene : Component
     // Enter, Space or the pad's A holds the button as a finger would.
     private bool _heldBySubmit;
 
+    /// <summary>
+    /// How far the hold timer has run, 0 to 1: the hold time of this visit over its limit. It rises
+    /// while the button is held, stands where a short release stopped it, and runs on to 1 once a
+    /// hold has passed half the limit (the show then goes on to the last item by itself).
+    /// </summary>
+    public float HoldProgress => _tapMaxTime > 0f ? Math.Clamp(_tapTime / _tapMaxTime, 0f, 1f) : 0f;
+
+    /// <summary>Whether the gavel has struck and the verdict has been given in this visit.</summary>
+    public bool VerdictGiven => _verdictGiven;
+
     protected override void OnEnable()
     {
         _tapCounter = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Game.flow;
 
 namespace Verdict.Game.enemies;
 
@@ -20,13 +21,30 @@ public sealed class AILookUpdated : Component
     public float timeAIattack;
     public Animator? anim;
 
+    /// <summary>
+    /// Turns about the upright axis only, never pitching toward the target: a wall camera's mount
+    /// stays level while it follows the agent, so its head's own tilt keeps the lens on him.
+    /// </summary>
+    public bool KeepUpright;
+
     protected override void Start() => anim = GetComponent<Animator>();
 
     protected override void FixedUpdate()
     {
+        // Turns after nothing while the level waits for Play.
+        if (GameManager.HeldBeforePlay)
+        {
+            return;
+        }
+
         if (target.IsAlive())
         {
             Vector3 toTarget = target.Transform.Position - Transform.Position;
+            if (KeepUpright)
+            {
+                toTarget.Y = 0f;
+            }
+
             if (toTarget.LengthSquared() > 1e-6f)
             {
                 Transform.Rotation = MathX.Slerp(Transform.Rotation, MathX.LookRotation(Vector3.Normalize(toTarget)), Time.DeltaTime * TurnRate);

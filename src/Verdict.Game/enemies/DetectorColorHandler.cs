@@ -38,19 +38,25 @@ public sealed class DetectorColorHandler : Component
 
     protected override void Update()
     {
-        _rayHit1 = Catches(0);
-        _rayHit2 = Catches(1);
-        _rayHit3 = Catches(2);
+        // Nothing is caught while the level waits for Play: the bar stays white.
+        bool held = GameManager.HeldBeforePlay;
+        _rayHit1 = !held && Catches(0);
+        _rayHit2 = !held && Catches(1);
+        _rayHit3 = !held && Catches(2);
+        if (held)
+        {
+            Paint(caught: false);
+            if (_enemyScript.IsAlive())
+            {
+                _enemyScript.isPlayerVisible = false;
+            }
+
+            return;
+        }
+
         ReferenceManager? refs = ReferenceManager.Instance;
         bool caught = _rayHit1 || _rayHit2 || _rayHit3;
-        if (_mesh.IsAlive() && refs is not null)
-        {
-            Material? look = caught ? refs.aiData.redDetectorMat : refs.aiData.whiteDetectorMat;
-            if (look is not null && !ReferenceEquals(_mesh.Material, look))
-            {
-                _mesh.Material = look;
-            }
-        }
+        Paint(caught);
 
         if (!_enemyScript.IsAlive())
         {
@@ -71,6 +77,18 @@ public sealed class DetectorColorHandler : Component
         if (player.IsAlive() && Vector3.Distance(_enemyScript.Transform.Position, player.Transform.Position) > FollowDistance)
         {
             _enemyScript.isPlayerFollowed = false;
+        }
+    }
+
+    private void Paint(bool caught)
+    {
+        if (_mesh.IsAlive() && ReferenceManager.Instance is { } refs)
+        {
+            Material? look = caught ? refs.aiData.redDetectorMat : refs.aiData.whiteDetectorMat;
+            if (look is not null && !ReferenceEquals(_mesh.Material, look))
+            {
+                _mesh.Material = look;
+            }
         }
     }
 

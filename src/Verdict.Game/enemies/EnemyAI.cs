@@ -36,6 +36,9 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
     // call: picking the next stop then costs the frame nothing.
     private float _idleUntil;
 
+    // His first stop is picked on his first frame of play, not while the level waits for Play.
+    private bool _needsDestination;
+
     protected override void Start()
     {
         isPlayerVisible = false;
@@ -55,13 +58,32 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
             SceneObject pistol = World.Instantiate(pistolPrefab, hand);
             pistol.Transform.LocalPosition = Vector3.Zero;
             pistol.Transform.LocalRotation = hand.LocalRotation * MathX.Euler(0f, -90f, 0f);
+
+            // The pistol's own flash fires with each shot; its buffers are made now, not mid-fight.
+            if (_fireScript.IsAlive() && _fireScript.muzzleFlash is null && pistol.GetComponentInChildren<ParticleBurst>() is { } flash)
+            {
+                _fireScript.muzzleFlash = flash;
+                flash.Reserve();
+            }
         }
 
-        SetDestination();
+        _needsDestination = true;
     }
 
     protected override void Update()
     {
+        // Like the guards, he stands where he was placed until the player presses Play.
+        if (GameManager.HeldBeforePlay)
+        {
+            return;
+        }
+
+        if (_needsDestination)
+        {
+            _needsDestination = false;
+            SetDestination();
+        }
+
         if (_idleUntil > 0f && Time.GameTime >= _idleUntil)
         {
             _idleUntil = 0f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.enemies;
+using Verdict.Game.flow;
 
 namespace Verdict.Game.world;
 
@@ -57,6 +58,12 @@ public sealed class CameraAlarm : Component
 
     protected override void Update()
     {
+        // The cameras watch from the moment the player presses Play, like the guards.
+        if (GameManager.HeldBeforePlay)
+        {
+            return;
+        }
+
         if (!_player.IsAlive())
         {
             _player = FindPlayer();

@@ -91,6 +91,9 @@ public sealed class PicturesTests
             Assert.True(CountNear(t, look.HairColor) >= minimum, $"portrait {i} shows too little of her hair colour");
             Assert.True(CountNear(t, look.TopColor) >= minimum, $"portrait {i} shows too little of her dress colour");
             Assert.True(CountNear(t, look.SkinColor) >= minimum, $"portrait {i} shows too little skin");
+
+            // Her eyes are the colour her figure's irises are drawn from.
+            Assert.True(CountNear(t, look.EyeColor) >= 20, $"portrait {i} shows too little of her eye colour");
         }
 
         Assert.Same(Pictures.GirlPortrait(2), Pictures.GirlPortrait(2 + HumanoidLook.GirlCount));

@@ -2,6 +2,9 @@ using System.Numerics;
 using Verdict.Engine;
 using Verdict.Engine.Hosting;
 using Verdict.Game.enemies;
+using Verdict.Game.content.enemies;
+using Verdict.Game.flow;
+using Verdict.Game.Tests.flow;
 using Verdict.Game.world;
 
 namespace Verdict.Game.Tests.enemies;
@@ -95,6 +98,62 @@ public sealed class CameraAlarmTests
     }
 
     [Fact]
+    public void Until_Play_the_camera_raises_nothing()
+    {
+        using HeadlessHost host = Yard(out CameraAlarm eye, out SceneObject near, out _, out SceneObject player);
+        Calm(near);
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = false;
+        }
+
+        player.Transform.Position = InSight;
+        Run(host, 0.5f);
+        Assert.False(eye.Raised);
+        Assert.Equal(EnemyState.Patrol, near.Body().state);
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = true;
+        }
+
+        Run(host, 0.1f);
+        Assert.True(eye.Raised);
+    }
+
+    [Fact]
+    public void In_a_real_building_the_camera_turns_to_the_agent_throws_its_beam_and_raises_the_guards_in_earshot()
+    {
+        // Building 1-2: a camera on the wall between the middle and east rooms, looking east.
+        using HeadlessHost host = FlowFixture.Gameplay(FlowFixture.Store(("FirstTimeGameLoad", 1), ("currentLevelNumber", 1), ("LevelNumber", 1), ("currentLevelSubtasks", 2)));
+        FlowFixture.UI.levelStartBtn.OnClick.Invoke();
+        host.RunFrame();
+        SceneObject building = FlowFixture.Manager.generatedLevel;
+        CameraAlarm eye = building.GetComponentInChildren<CameraAlarm>()!;
+        Assert.NotNull(eye);
+        Transform mount = eye.Transform;
+        Transform agent = FlowFixture.Refs.playerData.gamePlayer.Transform;
+
+        // Three metres out from the wall, off to one side of the head's sweep.
+        Vector3 forward = mount.Forward with { Y = 0f };
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        agent.Position = (mount.Position + (Vector3.Normalize(forward) * 3f) + (right * 1.5f)) with { Y = agent.Position.Y };
+        Assert.True(host.RunUntil(() => eye.Raised, 4f), "the camera never caught the agent standing in front of it");
+        Assert.True(eye.beam!.ActiveSelf);
+
+        int inEarshot = 0;
+        foreach (Enemy guard in building.GetComponentsInChildren<Enemy>())
+        {
+            if (Vector3.Distance(guard.Transform.Position, mount.Position) <= EnemyTemplates.NoiseRange - 0.5f)
+            {
+                inEarshot++;
+                Assert.NotEqual(EnemyState.Patrol, guard.state);
+            }
+        }
+
+        Assert.True(inEarshot > 0, "no guard walks within earshot of the camera in this building");
+    }
+
+    [Fact]
     public void A_wall_between_hides_the_agent_from_the_camera()
     {
         using HeadlessHost host = Yard(out CameraAlarm eye, out SceneObject near, out _, out SceneObject player, wall: true);
@@ -119,6 +178,7 @@ public sealed class CameraAlarmTests
             AILookUpdated look = mount.AddComponent<AILookUpdated>();
             look.TargetTag = ["Player"];
             look.Distance = 7f;
+            look.KeepUpright = true;
             GuardFixture.Target(world, new Vector3(east, 0f, 0f));
         });
 
@@ -127,5 +187,8 @@ public sealed class CameraAlarmTests
         Vector3 forward = mount.Transform.Forward;
         float towardAgent = new Vector2(forward.X, forward.Z).X;
         Assert.True(turns ? towardAgent > 0.9f : towardAgent < 0.1f, $"mount forward {forward} with the agent {east} m east");
+
+        // The mount stays level, whatever the height it hangs at: its head's own tilt aims the lens.
+        Assert.InRange(forward.Y, -1e-4f, 1e-4f);
     }
 }

@@ -177,12 +177,53 @@ public sealed class GunmanTests
         using (host)
         {
             EnemyAI ai = Ai(gunman);
+            ParticleBurst? flash = gunman.GetComponent<FireHandler>()!.muzzleFlash;
+            Assert.NotNull(flash);
             Assert.True(host.RunUntil(() => ai.isPlayerVisible, 1f));
             Assert.False(gunman.GetComponent<FireHandler>()!.isShooting);
-            host.RunSeconds(2f);
+            bool flashed = false;
+            bool hit = false;
+            for (int i = 0; i < 300 && !(flashed && hit); i++)
+            {
+                host.RunFrame();
+                flashed |= flash.AliveCount > 0;
+                hit = host.LogSink.Errors.Contains(HitLine);
+            }
+
             Vector3 toPlayer = Vector3.Normalize(new Vector3(0.9f, 0f, 2.8f) - (gunman.Transform.Position with { Y = 0f }));
             Assert.True(Vector3.Dot(toPlayer, gunman.Transform.Forward) > EnemyAI.FacingDot, "he never turned to face him");
-            Assert.True(host.RunUntil(() => host.LogSink.Errors.Contains(HitLine), 4f), "no bullet reached him");
+
+            Assert.True(hit, "no bullet reached him");
+            Assert.True(flashed, "his shots never flashed");
+            Assert.True(flash.Transform.IsChildOf(gunman.GetComponent<Animator>()!.GetBoneTransform(HumanBone.RightHand)!), "the flash is not at the pistol in his hand");
+        }
+    }
+
+    [Fact]
+    public void Until_Play_he_stands_still_and_catches_nothing_then_he_engages()
+    {
+        (HeadlessHost host, SceneObject gunman) = Yard(world => GuardFixture.Target(world, new Vector3(0f, 0f, 2f)));
+        using (host)
+        {
+            Hold(host, true);
+            Vector3 start = gunman.Transform.Position;
+            EnemyAI ai = Ai(gunman);
+            host.RunSeconds(3f);
+            Assert.False(ai.isPlayerVisible);
+            Assert.False(Detector(gunman)._rayHit2);
+            Assert.True(Vector3.Distance(start, gunman.Transform.Position) < 0.01f, "he walked before Play");
+            Assert.DoesNotContain(HitLine, host.LogSink.Errors);
+
+            Hold(host, false);
+            Assert.True(host.RunUntil(() => ai.isPlayerVisible, 1f), "he never saw the player after Play");
+        }
+    }
+
+    private static void Hold(HeadlessHost host, bool held)
+    {
+        using (host.World.MakeCurrent())
+        {
+            GameManager.Instance!.isPlayBtnClicked = !held;
         }
     }
 

@@ -50,6 +50,7 @@ internal static class BuildingBuilder
         SceneObject guards = world.CreateObject("Guards", root.Transform);
 
         BuildGround(kit, ground.Transform);
+        BuildLight(kit, root);
         BuildWalls(kit, walls.Transform);
         BuildingGuards starts = root.AddComponent<BuildingGuards>();
         for (int y = 0; y < plan.Height; y++)
@@ -167,6 +168,47 @@ internal static class BuildingBuilder
         }
 
         return new GuardStart { start = start, patrol_path = points, type = guard.Patrol, IsEvidence = guard.CarriesEvidence, IsGunman = guard.IsGunman };
+    }
+
+    // ---- Light ------------------------------------------------------------------------------
+
+    /// <summary>Metres between the lamps hung over the floor: pools of light with darker ground between.</summary>
+    private const float LampSpacing = 5.5f;
+
+    /// <summary>
+    /// The theme's look: its colour grade and darkened screen edges on the root, and lamps over
+    /// the floor in a loose grid, each a warm pool of light (baked into the still geometry, so
+    /// they cost nothing a frame) with darker floor between them to hide in.
+    /// </summary>
+    private static void BuildLight(Kit kit, SceneObject root)
+    {
+        ThemeLight look = ThemeLight.Of(kit.Plan.Theme);
+        ColorGrade grade = root.AddComponent<ColorGrade>();
+        grade.Tint = look.Grade;
+        grade.EdgeDarkening = look.EdgeDarkening;
+
+        BuildingPlan plan = kit.Plan;
+        SceneObject lamps = kit.World.CreateObject("Lamps", root.Transform);
+        int every = Math.Max(1, (int)MathF.Round(LampSpacing / plan.CellSize));
+        int lamp = 0;
+        for (int y = every / 2; y < plan.Height; y += every)
+        {
+            for (int x = every / 2; x < plan.Width; x += every)
+            {
+                char symbol = plan[x, y];
+                if (Legend.IsOutside(symbol) || Legend.IsWall(symbol))
+                {
+                    continue;
+                }
+
+                SceneObject obj = kit.World.CreateObject("Lamp" + lamp++, lamps.Transform);
+                obj.Transform.LocalPosition = plan.CellCentre(x, y) + new Vector3(0f, WallHeight + 0.6f, 0f);
+                PointLight light = obj.AddComponent<PointLight>();
+                light.Color = look.Pool;
+                light.Intensity = look.PoolIntensity;
+                light.Range = 3.6f;
+            }
+        }
     }
 
     // ---- Floor ------------------------------------------------------------------------------

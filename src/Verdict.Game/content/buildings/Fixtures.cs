@@ -203,6 +203,7 @@ internal static class Fixtures
         AILookUpdated look = mount.AddComponent<AILookUpdated>();
         look.TargetTag = ["Player"];
         look.Distance = CameraRange;
+        look.KeepUpright = true;
 
         NoiseSource noise = mount.AddComponent<NoiseSource>();
         noise.alert_range = EnemyTemplates.NoiseRange;

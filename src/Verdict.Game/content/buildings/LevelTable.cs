@@ -23,6 +23,7 @@ public static class LevelTable
     public const int LevelCount = 4;
 
     private static readonly ConditionalWeakTable<World, BuildingMaterials> s_materials = [];
+    private static readonly ConditionalWeakTable<World, Dictionary<string, BuildingPlan>> s_reloaded = [];
     private static readonly Lock s_tableLock = new();
     private static string[][]? s_table;
 
@@ -90,14 +91,62 @@ public static class LevelTable
             for (int index = 0; index < buildings.Length; index++)
             {
                 string name = TemplateName(level, index);
-                buildings[index] = world.Templates.Load(name)
-                    ?? world.Templates.Register(BuildingFiles.Template(world, name, BuildingFiles.Load(files[level][index])));
+                buildings[index] = world.Templates.Load(name) ?? world.Templates.Register(Template(world, name, files[level][index]));
             }
 
             table[level] = new GameManager.LevelData { levelBuildins = buildings };
         }
 
         return table;
+    }
+
+    /// <summary>
+    /// Reads a building file anew for this world only (a level designer saved it while playing):
+    /// once the text is checked, every building of the table that plays that file is built from it
+    /// the next time it opens in <paramref name="world"/>. A text with a mistake changes nothing.
+    /// </summary>
+    /// <param name="world">The world whose buildings take the new plan.</param>
+    /// <param name="name">The building file's name without the extension, as the table lists it.</param>
+    /// <param name="file">How messages name the file.</param>
+    /// <param name="text">The file's new text.</param>
+    /// <exception cref="BuildingFileException">The text cannot be played; the message reads "FILE:LINE: problem".</exception>
+    public static BuildingPlan Reload(World world, string name, string file, string text)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(name);
+        BuildingPlan plan = BuildingFiles.Parse(file, text);
+        Dictionary<string, BuildingPlan> reloaded = s_reloaded.GetOrCreateValue(world);
+        lock (reloaded)
+        {
+            reloaded[name] = plan;
+        }
+
+        return plan;
+    }
+
+    // The plan a building of this world is built from: the file as last reloaded here, else as the game read it.
+    private static BuildingPlan PlanOf(World world, string name)
+    {
+        if (s_reloaded.TryGetValue(world, out Dictionary<string, BuildingPlan>? reloaded))
+        {
+            lock (reloaded)
+            {
+                if (reloaded.TryGetValue(name, out BuildingPlan? plan))
+                {
+                    return plan;
+                }
+            }
+        }
+
+        return BuildingFiles.Load(name);
+    }
+
+    // The table's template of a building: the file is checked now, and read for the world at each build.
+    private static ObjectTemplate Template(World world, string templateName, string name)
+    {
+        BuildingFiles.Load(name);
+        BuildingMaterials materials = MaterialsOf(world);
+        return new ObjectTemplate(templateName, w => BuildingBuilder.Build(w, templateName, PlanOf(w, name), materials));
     }
 
     /// <summary>The material of every building wall in this world (building material entry 0).</summary>

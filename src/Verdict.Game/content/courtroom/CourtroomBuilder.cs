@@ -35,6 +35,15 @@ public static class CourtroomBuilder
     /// <summary>The instruction shown with the hold button.</summary>
     public const string TapInstruction = "Press and hold to show the evidence";
 
+    /// <summary>Outer size of the ring round the hold button, canvas pixels (the button is 270).</summary>
+    public const float HoldRingSize = 330f;
+
+    /// <summary>Colour of the hold ring's filled part.</summary>
+    public static readonly Color HoldFillColor = Color.FromHex("#FFC83A");
+
+    /// <summary>Colour of the hold ring's empty track.</summary>
+    public static readonly Color HoldTrackColor = new(0.95f, 0.92f, 0.85f, 0.35f);
+
     /// <summary>Name of the template of a flying evidence item.</summary>
     public const string EvidenceTemplate = "Evidence";
 
@@ -53,6 +62,8 @@ public static class CourtroomBuilder
     private static readonly Color s_plaster = Color.FromHex("#D8CDB8");
     private static readonly Color s_gold = Color.FromHex("#D4A83A");
     private static readonly Color s_leather = Color.FromHex("#6E1C1C");
+    private static readonly Color s_gavelWood = Color.FromHex("#B5773F");
+    private static readonly Color s_gavelHead = Color.FromHex("#8A4E22");
 
     /// <summary>
     /// Builds the courtroom under a new root object at <see cref="Origin"/>, fills every field of
@@ -76,7 +87,7 @@ public static class CourtroomBuilder
 
         SceneObject judge = BuildJudge(world, room, out SceneObject hammerInHand);
         // Lying on its side on the desk, the grip towards the judge's right hand.
-        SceneObject deskHammer = Gavel(world, "JudgeDummyHammer", room, new Vector3(-0.55f, 1.82f, 2.5f), MathX.Euler(0f, 60f, 90f));
+        SceneObject deskHammer = Gavel(world, "JudgeDummyHammer", room, new Vector3(-0.5f, 1.85f, 2.45f), MathX.Euler(0f, 60f, 90f));
         SceneObject deskEvidence = Card(world, "DummyJudgeEvidence", room, evidence, new Vector3(0.2f, 1.775f, 2.42f), new Vector3(90f, 8f, 0f), DeskCardHeight);
         deskEvidence.SetActive(false);
 
@@ -90,7 +101,11 @@ public static class CourtroomBuilder
         judgeScene.judgeHammerInHand = hammerInHand;
         root.AddComponent<CourtroomGirl>();
 
-        (SceneObject tapText, SceneObject tapButton) = BuildHoldButton(world, room, judgeScene);
+        SceneObject canvasObject = world.CreateObject("CourtroomCanvas", room);
+        Canvas canvas = HudKit.ScaleLikeScreens(canvasObject.AddComponent<Canvas>());
+        canvas.SortingOrder = CanvasSortingOrder;
+        (SceneObject tapText, SceneObject tapButton) = BuildHoldButton(world, canvas, judgeScene);
+        BuildVerdictSign(world, canvas, judgeScene);
 
         ReferenceManager.JudgeSceneData data = refs.judgeSceneData;
         data.JudgeSceneObject = root;
@@ -156,7 +171,7 @@ public static class CourtroomBuilder
         Static(world, "BenchEmblemInner", PrimitiveShape.Cylinder, h, new Vector3(0f, 1.05f, 2.11f), new Vector3(0.38f, 0.02f, 0.38f), s_darkWood, rotation: new Vector3(90f, 0f, 0f));
         Static(world, "ChairBack", PrimitiveShape.Box, h, new Vector3(0f, 1.75f, 3.75f), new Vector3(1.0f, 2.1f, 0.18f), s_leather, shadow: true);
         Static(world, "ChairCrest", PrimitiveShape.Box, h, new Vector3(0f, 2.85f, 3.75f), new Vector3(1.1f, 0.12f, 0.22f), s_gold);
-        Static(world, "Sound block", PrimitiveShape.Cylinder, h, new Vector3(-0.75f, 1.78f, 2.42f), new Vector3(0.2f, 0.015f, 0.2f), s_darkWood);
+        Static(world, "Sound block", PrimitiveShape.Cylinder, h, new Vector3(-0.95f, 1.79f, 2.42f), new Vector3(0.3f, 0.022f, 0.3f), s_lightWood);
 
         // A crest on the back wall between two flags.
         Static(world, "WallCrest", PrimitiveShape.Cylinder, h, new Vector3(0f, 3.75f, 5.02f), new Vector3(0.8f, 0.03f, 0.8f), s_gold, rotation: new Vector3(90f, 0f, 0f));
@@ -347,12 +362,8 @@ public static class CourtroomBuilder
         return effect;
     }
 
-    private static (SceneObject Text, SceneObject Button) BuildHoldButton(World world, Transform room, JudgeScene judgeScene)
+    private static (SceneObject Text, SceneObject Button) BuildHoldButton(World world, Canvas canvas, JudgeScene judgeScene)
     {
-        SceneObject canvasObject = world.CreateObject("CourtroomCanvas", room);
-        Canvas canvas = HudKit.ScaleLikeScreens(canvasObject.AddComponent<Canvas>());
-        canvas.SortingOrder = CanvasSortingOrder;
-
         // Bottom centre, laid out on the screens' 1920x1080 canvas: the hold button, the instruction above it.
         RectTransform textRect = world.CreateUIObject("TapText", canvas);
         textRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -375f), new Vector2(1100f, 90f));
@@ -366,6 +377,20 @@ public static class CourtroomBuilder
 
         RectTransform buttonRect = world.CreateUIObject("TapButtonToShowEvidenceToJudge", canvas);
         buttonRect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(270f, 270f));
+
+        // Round the button (clear of its face), a dark track and the gold ring that fills clockwise from the top as it is held.
+        var ringSize = new Vector2(HoldRingSize, HoldRingSize);
+        Picture(world, "HoldTrack", buttonRect, GamePictures.Shared.HoldRing, new Vector2(0f, -10f), ringSize).Color = HoldTrackColor;
+        Image fill = Picture(world, "HoldFill", buttonRect, GamePictures.Shared.HoldRing, new Vector2(0f, -10f), ringSize);
+        fill.Color = HoldFillColor;
+        fill.FillMethod = ImageFillMethod.Radial360;
+        fill.FillOrigin = ImageFillOrigin.Top;
+        fill.FillClockwise = true;
+        fill.FillAmount = 0f;
+        HoldButtonFill ring = buttonRect.SceneObject.AddComponent<HoldButtonFill>();
+        ring.judgeScene = judgeScene;
+        ring.fill = fill;
+
         Image image = buttonRect.SceneObject.AddComponent<Image>();
         image.Sprite = GamePictures.Shared.RoundButton;
         Button button = buttonRect.SceneObject.AddComponent<Button>();
@@ -392,7 +417,51 @@ public static class CourtroomBuilder
         return (textRect.SceneObject, buttonRect.SceneObject);
     }
 
+    /// <summary>
+    /// The verdict over the judge, big enough to read across the room the moment the gavel strikes:
+    /// a green tick when the girl goes free, "Guilty" in red when evidence is missing.
+    /// </summary>
+    private static void BuildVerdictSign(World world, Canvas canvas, JudgeScene judgeScene)
+    {
+        GamePictures pictures = GamePictures.Shared;
+        RectTransform signRect = world.CreateUIObject("VerdictSign", canvas);
+        // Above the judge's head, clear of his thumbs-up or his pointing finger.
+        signRect.Place(new Vector2(0.5f, 0f), new Vector2(-240f, 112f), new Vector2(420f, 200f));
+
+        RectTransform wonRect = Picture(world, "VerdictFree", signRect, pictures.DarkPanel, Vector2.Zero, new Vector2(250f, 200f)).RectTransform;
+        Picture(world, "Tick", wonRect, pictures.Tick, new Vector2(0f, -6f), new Vector2(165f, 165f)).PreserveAspect = true;
+
+        RectTransform lostRect = Picture(world, "VerdictGuilty", signRect, pictures.DarkPanel, Vector2.Zero, new Vector2(420f, 160f)).RectTransform;
+        RectTransform wordRect = world.CreateUIObject("Word", lostRect);
+        wordRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(400f, 130f));
+        Text word = wordRect.SceneObject.AddComponent<Text>();
+        word.Value = VerdictSign.GuiltyText;
+        word.FontSize = 96f;
+        word.Color = Color.FromHex("#FF4A4A");
+        word.OutlineColor = Color.FromHex("#3A0A0A");
+        word.OutlineWidth = 5f;
+        word.RaycastTarget = false;
+
+        VerdictSign sign = signRect.SceneObject.AddComponent<VerdictSign>();
+        sign.judgeScene = judgeScene;
+        sign.won = wonRect.SceneObject;
+        sign.lost = lostRect.SceneObject;
+        wonRect.SceneObject.SetActive(false);
+        lostRect.SceneObject.SetActive(false);
+    }
+
     // ---- Pieces -----------------------------------------------------------------------------
+
+    /// <summary>A picture centred in <paramref name="parent"/> at <paramref name="offset"/>, letting the pointer through.</summary>
+    private static Image Picture(World world, string name, RectTransform parent, Sprite sprite, Vector2 offset, Vector2 size)
+    {
+        RectTransform rect = world.CreateUIObject(name, parent);
+        rect.Place(new Vector2(0.5f, 0.5f), offset, size);
+        Image image = rect.SceneObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
 
     private static SceneObject Card(World world, string name, Transform parent, Sprite picture, Vector3 position, Vector3 eulerAngles, float height)
     {
@@ -405,14 +474,23 @@ public static class CourtroomBuilder
         return card;
     }
 
-    /// <summary>A gavel: a handle running down its local -Y from the grip, and a head across its end along local Z.</summary>
+    /// <summary>
+    /// A gavel: a handle running down its local -Y from the grip, and a head across its end along
+    /// local Z, banded in brass. It is drawn larger than life and lighter than the bench and the
+    /// judge's robe, so it reads from the back of the courtroom.
+    /// </summary>
     private static SceneObject Gavel(World world, string name, Transform parent, Vector3 position, Quaternion rotation)
     {
         SceneObject gavel = world.CreateObject(name, parent);
         gavel.Transform.LocalPosition = position;
         gavel.Transform.LocalRotation = rotation;
-        Shape(world, "Handle", PrimitiveShape.Cylinder, gavel.Transform, new Vector3(0f, -0.11f, 0f), new Vector3(0.035f, 0.12f, 0.035f), Color.FromHex("#5A3418"), Vector3.Zero);
-        Shape(world, "Head", PrimitiveShape.Cylinder, gavel.Transform, new Vector3(0f, -0.24f, 0f), new Vector3(0.1f, 0.08f, 0.1f), Color.FromHex("#3A2110"), new Vector3(90f, 0f, 0f));
+        Shape(world, "Handle", PrimitiveShape.Cylinder, gavel.Transform, new Vector3(0f, -0.17f, 0f), new Vector3(0.05f, 0.18f, 0.05f), s_gavelWood, Vector3.Zero);
+        Shape(world, "Head", PrimitiveShape.Cylinder, gavel.Transform, new Vector3(0f, -0.37f, 0f), new Vector3(0.16f, 0.13f, 0.16f), s_gavelHead, new Vector3(90f, 0f, 0f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Shape(world, side < 0 ? "BandBack" : "BandFront", PrimitiveShape.Cylinder, gavel.Transform, new Vector3(0f, -0.37f, side * 0.085f), new Vector3(0.165f, 0.018f, 0.165f), s_gold, new Vector3(90f, 0f, 0f));
+        }
+
         return gavel;
     }
 

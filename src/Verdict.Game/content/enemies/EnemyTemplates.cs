@@ -57,7 +57,19 @@ public sealed class EnemyTemplates
     public const float NoiseSeconds = 0.9f;
 
     /// <summary>Size a dropped document or evidence folder is seen at, metres, before its collect effect shrinks it.</summary>
-    public const float DropHeight = 0.55f;
+    public const float DropHeight = 0.72f;
+
+    /// <summary>Height above the floor of a drop's origin: the guard drops it half a metre above his feet.</summary>
+    public const float DropOriginHeight = 0.5f;
+
+    /// <summary>How far the picture of a drop stands above its origin, metres: clear above the fallen guard.</summary>
+    public const float DropPictureLift = 0.35f;
+
+    /// <summary>The name shown under a dropped document.</summary>
+    public const string DocumentLabel = "Document";
+
+    /// <summary>The name shown under the dropped evidence.</summary>
+    public const string EvidenceLabel = "Evidence";
 
     // The collect effect shrinks a drop to a scale of 0.05 and then 0.02; built at 0.1 with its
     // picture ten times too large, it starts at DropHeight and ends at a fifth of that.
@@ -73,8 +85,8 @@ public sealed class EnemyTemplates
         Noise = Ensure(world, NoiseName, kit.Noise);
         Laser = Ensure(world, LaserName, kit.Laser);
         Blood = Ensure(world, BloodName, Kit.Blood);
-        Document = Ensure(world, DocumentName, static w => Kit.Drop(w, DocumentName, GamePictures.Shared.Document(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.97f, 0.85f, 0.75f)));
-        Evidence = Ensure(world, EvidenceName, static w => Kit.Drop(w, EvidenceName, GamePictures.Shared.Evidence(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.8f, 0.2f, 0.9f)));
+        Document = Ensure(world, DocumentName, static w => Kit.Drop(w, DocumentName, GamePictures.Shared.Document(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.97f, 0.85f, 0.75f), DocumentLabel, Color.White));
+        Evidence = Ensure(world, EvidenceName, static w => Kit.Drop(w, EvidenceName, GamePictures.Shared.Evidence(w.Preferences.GetInt(GameManager.documentSpriteNum)), new Color(1f, 0.8f, 0.2f, 0.9f), EvidenceLabel, Color.FromHex("#FFD23F")));
         RingMesh = kit.Ring;
 
         // Every shot takes a bullet and every alert a mark: they are kept and used again rather
@@ -221,31 +233,62 @@ public sealed class EnemyTemplates
         }
 
         /// <summary>
-        /// A dropped document or evidence folder: its picture, always facing the camera, over a soft
-        /// glow of <paramref name="glow"/>; after a moment it rises and flies to the player (the
-        /// collect effect).
+        /// A dropped document or evidence folder: its picture, always facing the camera and held up
+        /// clear of the fallen guard, over a soft glow of <paramref name="glow"/>; a flat glow on
+        /// the floor where it lies, and its name (<paramref name="label"/>) under the picture. After
+        /// a moment it rises and flies to the player (the collect effect), and the name goes.
         /// </summary>
-        public static SceneObject Drop(World world, string name, Sprite picture, Color glow)
+        public static SceneObject Drop(World world, string name, Sprite picture, Color glow, string label, Color labelColor)
         {
             SceneObject root = world.CreateObject(name);
             root.Transform.LocalScale = new Vector3(DropScale);
             float height = DropHeight / DropScale;
+            var lift = new Vector3(0f, DropPictureLift / DropScale, 0f);
             SceneObject halo = world.CreateObject("Glow", root.Transform);
+            halo.Transform.LocalPosition = lift;
             SpriteRenderer light = halo.AddComponent<SpriteRenderer>();
             light.Sprite = GamePictures.Shared.Glow;
             light.Color = glow;
             light.Size = new Vector2(height * 1.9f, height * 1.9f);
             light.Billboard = true;
             light.SortingOrder = 11;
+
+            // Lying on the floor under the drop, facing up: where it fell, even past the body.
+            SceneObject pool = world.CreateObject("FloorGlow", root.Transform);
+            pool.Transform.LocalPosition = new Vector3(0f, (0.02f - DropOriginHeight) / DropScale, 0f);
+            pool.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+            SpriteRenderer floor = pool.AddComponent<SpriteRenderer>();
+            floor.Sprite = GamePictures.Shared.Glow;
+            floor.Color = glow;
+            floor.Size = new Vector2(height * 1.6f, height * 1.6f);
+            floor.SortingOrder = 10;
+
             SceneObject sheet = world.CreateObject("Picture", root.Transform);
+            sheet.Transform.LocalPosition = lift;
             SpriteRenderer card = sheet.AddComponent<SpriteRenderer>();
             card.Sprite = picture;
             card.Size = new Vector2(height * picture.Aspect, height);
             card.Billboard = true;
             card.SortingOrder = 12;
+
+            DroppedItem item = root.AddComponent<DroppedItem>();
+            item.labelShadow = Label(world, root, "LabelShadow", label, new Color(0f, 0f, 0f, 0.8f), 0);
+            item.label = Label(world, root, "Label", label, labelColor, 1);
+            item.labelLift = -DropHeight * 0.78f;
+            item.towardCamera = [sheet.Transform, halo.Transform];
             root.AddComponent<Effect>();
-            root.AddComponent<DroppedItem>();
             return root;
+        }
+
+        private static ScreenText Label(World world, SceneObject root, string name, string text, Color color, int order)
+        {
+            ScreenText label = world.CreateObject(name, root.Transform).AddComponent<ScreenText>();
+            label.Text = text;
+            label.FontSize = 22f;
+            label.Color = color;
+            label.SortOrder = order;
+            label.Enabled = false;
+            return label;
         }
 
         private static Material Cone(string name, float alpha) =>

@@ -201,6 +201,12 @@ public static class GuardBuilder
 
         SceneObject muzzle = world.CreateObject("Muzzle", pistol.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.035f, 0.17f);
+        return MuzzleFlash(muzzle);
+    }
+
+    /// <summary>The short yellow burst of a shot, fired along <paramref name="muzzle"/>'s forward.</summary>
+    internal static ParticleBurst MuzzleFlash(SceneObject muzzle)
+    {
         ParticleBurst flash = muzzle.AddComponent<ParticleBurst>();
         flash.Direction = Vector3.UnitZ;
         flash.Count = 10;

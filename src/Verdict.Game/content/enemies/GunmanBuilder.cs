@@ -155,6 +155,9 @@ public static class GunmanBuilder
         model.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f) * MathX.Euler(90f, 0f, 0f);
         model.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         SceneKit.Shape(world, "Slide", PrimitiveShape.Box, new Vector3(0f, 0.035f, 0.05f), new Vector3(0.045f, 0.05f, 0.22f), s_gunMetal, model.Transform);
+        SceneObject muzzle = world.CreateObject("Muzzle", model.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0.035f, 0.17f);
+        GuardBuilder.MuzzleFlash(muzzle);
         return pistol;
     }
 }

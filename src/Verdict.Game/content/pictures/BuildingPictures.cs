@@ -31,14 +31,16 @@ internal static class BuildingPictures
     private static readonly Color PaperStripe = Hex("#D6E0C4");
     private static readonly Color DiamondGreen = Hex("#7FA36B");
     private static readonly Color DotTerracotta = Hex("#C9745B");
+    private static readonly Color Grime = Hex("#6B6255");
 
     public static List<Texture> PaintAll() =>
     [
-        Compute("WallBrick", Brick),
-        Compute("WallPlasterStripe", PlasterStripe),
-        Compute("WallTiles", Tiles),
+        Compute("WallBrick", static (x, y) => Worn(Brick(x, y), x, y)),
+        Compute("WallPlasterStripe", static (x, y) => Worn(PlasterStripe(x, y), x, y)),
+        Compute("WallTiles", static (x, y) => Worn(Tiles(x, y), x, y)),
+        // The boards are the floor's first picture: no wall's wear on them.
         Compute("WallWoodPanels", WoodPanels),
-        Compute("WallWallpaper", Wallpaper),
+        Compute("WallWallpaper", static (x, y) => Worn(Wallpaper(x, y), x, y)),
     ];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -55,6 +57,27 @@ internal static class BuildingPictures
         }
 
         return new Texture(name, S, S, px);
+    }
+
+    /// <summary>
+    /// A wall's wear over its picture (which spans the wall's height, top row at the top): scuffs
+    /// and kicked grime along the bottom, above the skirting, the same grime under the cap at the
+    /// top (so the picture still repeats without a seam where a floor wears it), and soft blotches
+    /// of wear across the face.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Color Worn(Color c, float x, float y)
+    {
+        float v = y / S;
+        float blotch = TileFbm(x, y, S, 4, 3, 61);
+        float wear = 0.05f * Smooth(0.55f, 0.85f, blotch);
+        // Scuffs: strongest at the edges, broken up by noise so they come in patches.
+        float edge = MathF.Max(Smooth(0.82f, 1f, v), 1f - Smooth(0f, 0.08f, v));
+        float scuff = edge * (0.5f + (0.5f * TileFbm(x, y, S, 16, 3, 67)));
+        float chip = Hash((int)(x / 2f), (int)(y / 2f), 71) > 0.992f && v > 0.7f && v < 0.97f ? 0.1f : 0f;
+        Color worn = Shade(c, 1f - wear - (0.2f * scuff) - chip);
+        // Grime is greyer and a little warm, not just darker.
+        return Mix(worn, Grime, 0.12f * scuff);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

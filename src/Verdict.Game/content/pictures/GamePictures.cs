@@ -54,6 +54,7 @@ public sealed class GamePictures
         YellowButton = Keep(UiPictures.Button("YellowButton", "#FFDD5C", "#F0A91C", "#B5760A"));
         RoundButton = Keep(UiPictures.RoundButton("RoundButton"));
         Glow = Keep(UiPictures.Glow("Glow"));
+        HoldRing = Keep(UiPictures.HoldRing("HoldRing"));
     }
 
     /// <summary>The set the game shows, painted on first use.</summary>
@@ -121,6 +122,9 @@ public sealed class GamePictures
 
     /// <summary>A soft white radial glow (128 px) to tint and put behind rewards.</summary>
     public Sprite Glow { get; }
+
+    /// <summary>A white ring (128 px) with a dark rim, to tint and fill round the courtroom's hold button.</summary>
+    public Sprite HoldRing { get; }
 
     /// <summary>Every texture painted, sprites' textures included, each once.</summary>
     public IReadOnlyList<Texture> AllTextures => _all;

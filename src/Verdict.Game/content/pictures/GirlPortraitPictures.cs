@@ -14,36 +14,11 @@ internal static class GirlPortraitPictures
     private const int S = GamePictures.PortraitSize;
     private const float Cx = 64f, HeadY = 58f, FaceRx = 24f, FaceRy = 28f;
 
-    private enum Fringe
-    {
-        SidePartLeft,
-        Curtain,
-        Straight,
-        Blunt,
-        SidePartRight,
-    }
-
-    private enum Accessory
-    {
-        Bow,
-        Headband,
-        Star,
-        Clip,
-        Flower,
-    }
-
-    private static readonly (Fringe Fringe, Accessory Accessory, string Eyes, string Extra)[] Styles =
-    [
-        (Fringe.SidePartLeft, Accessory.Bow, "#3D7BD9", "#FFFFFF"),
-        (Fringe.Curtain, Accessory.Headband, "#6B4226", "#FFFFFF"),
-        (Fringe.Straight, Accessory.Star, "#3A2A20", "#FFE45C"),
-        (Fringe.Blunt, Accessory.Clip, "#3F9B5B", "#FFD166"),
-        (Fringe.SidePartRight, Accessory.Flower, "#4E8A3E", "#FFF3B0"),
-    ];
-
     public static Texture Draw(int index, HumanoidLook look)
     {
-        (Fringe fringe, Accessory accessory, string eyes, string extra) = Styles[index % Styles.Length];
+        // Fringe, eyes and accessory come from the figure's look, so the portrait and the figure agree.
+        HairFringe fringe = look.Fringe;
+        HairAccessory accessory = look.Accessory;
         Color skin = look.SkinColor, hair = look.HairColor, dress = look.TopColor;
         bool longHair = look.HairStyle == HairStyle.Long;
         var c = new Canvas2D(S, S);
@@ -91,7 +66,7 @@ internal static class GirlPortraitPictures
         c.Fill(Sdf.Outline(face, 1.4f), faceBox, Shade(skin, 0.75f));
 
         // Eyes with a coloured iris and a catch-light; brows; cheeks; a smile.
-        Color iris = Hex(eyes);
+        Color iris = look.EyeColor;
         foreach (float ex in new[] { Cx - 10f, Cx + 10f })
         {
             c.FillEllipse(ex, HeadY + 3f, 4.6f, 5.8f, Hex("#FFFFFF"));
@@ -133,7 +108,7 @@ internal static class GirlPortraitPictures
             }
         }
 
-        PaintAccessory(c, accessory, dress, Hex(extra));
+        PaintAccessory(c, accessory, dress, look.AccessoryColor);
         c.SetClip(null);
         c.Fill(Sdf.Outline(card, 4f), all, Hex("#FFFFFF"));
         c.Fill(Sdf.Outline(Sdf.Grow(card, 2f), 1.2f), all, Shade(dress, 0.65f));
@@ -141,14 +116,14 @@ internal static class GirlPortraitPictures
     }
 
     /// <summary>Negative above the fringe's lower edge, so intersecting it with the hair cap leaves the fringe.</summary>
-    private static DistanceField FringeField(Fringe fringe)
+    private static DistanceField FringeField(HairFringe fringe)
     {
         Func<float, float> edge = fringe switch
         {
-            Fringe.SidePartLeft => x => HeadY - 16f + (14f * Smooth(Cx + 12f, Cx - 26f, x)),
-            Fringe.SidePartRight => x => HeadY - 16f + (14f * Smooth(Cx - 12f, Cx + 26f, x)),
-            Fringe.Curtain => x => MathF.Min(HeadY + 6f, HeadY - 22f + (0.025f * (x - Cx) * (x - Cx))),
-            Fringe.Straight => x => HeadY - 10f + (1.6f * MathF.Abs(MathF.Sin((x - Cx) * 0.32f))),
+            HairFringe.SidePartLeft => x => HeadY - 16f + (14f * Smooth(Cx + 12f, Cx - 26f, x)),
+            HairFringe.SidePartRight => x => HeadY - 16f + (14f * Smooth(Cx - 12f, Cx + 26f, x)),
+            HairFringe.Curtain => x => MathF.Min(HeadY + 6f, HeadY - 22f + (0.025f * (x - Cx) * (x - Cx))),
+            HairFringe.Straight => x => HeadY - 10f + (1.6f * MathF.Abs(MathF.Sin((x - Cx) * 0.32f))),
             _ => x => HeadY - 12f + (0.01f * (x - Cx) * (x - Cx)),
         };
 
@@ -160,12 +135,14 @@ internal static class GirlPortraitPictures
         };
     }
 
-    private static void PaintAccessory(Canvas2D c, Accessory accessory, Color dress, Color extra)
+    private static void PaintAccessory(Canvas2D c, HairAccessory accessory, Color dress, Color extra)
     {
         Color deep = Shade(dress, 0.75f);
         switch (accessory)
         {
-            case Accessory.Bow:
+            case HairAccessory.None:
+                break;
+            case HairAccessory.Bow:
             {
                 float bx = Cx + 20f, by = HeadY - 30f;
                 DistanceField bow = Sdf.Union(
@@ -180,11 +157,11 @@ internal static class GirlPortraitPictures
                 break;
             }
 
-            case Accessory.Headband:
+            case HairAccessory.Headband:
                 c.Polyline(Canvas2D.Arc(Cx, HeadY - 6f, FaceRx + 6f, FaceRy + 3f, 200f, 340f, 20), 5f, deep);
                 c.Polyline(Canvas2D.Arc(Cx, HeadY - 7f, FaceRx + 6f, FaceRy + 3f, 215f, 300f, 14), 1.4f, Tint(dress, 0.5f));
                 break;
-            case Accessory.Star:
+            case HairAccessory.Star:
             {
                 Vector2[] star = DocumentPictures.Star(Cx - 20f, HeadY - 24f, 7f, 3f, 5);
                 c.Fill(Sdf.Grow(Sdf.Polygon(star), 1.5f), PixelRect.Of(star), Shade(extra, 0.7f));
@@ -192,7 +169,7 @@ internal static class GirlPortraitPictures
                 break;
             }
 
-            case Accessory.Clip:
+            case HairAccessory.Clip:
                 c.Fill(Sdf.Rotated(Sdf.RoundRect(Cx + 10f, HeadY - 28f, 16f, 5f, 2.5f), Cx + 18f, HeadY - 25f, -25f), PixelRect.Around(Cx + 18f, HeadY - 25f, 10f, 10f), extra);
                 c.Fill(Sdf.Rotated(Sdf.RoundRect(Cx + 8f, HeadY - 22f, 16f, 5f, 2.5f), Cx + 16f, HeadY - 19f, -25f), PixelRect.Around(Cx + 16f, HeadY - 19f, 10f, 10f), Tint(dress, 0.3f));
                 break;

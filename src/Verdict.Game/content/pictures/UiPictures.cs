@@ -11,6 +11,7 @@ internal static class UiPictures
     public const int ButtonWidth = 192, ButtonHeight = 64;
     public const int RoundButtonSize = 80;
     public const int GlowSize = 128;
+    public const int HoldRingSize = 128;
 
     public static Texture Panel(string name, bool dark)
     {
@@ -63,6 +64,18 @@ internal static class UiPictures
         c.FillCircle(cx, cy, r, Paint.Vertical(cy - r, Hex("#5AB0FF"), cy + r, Hex("#2A73DB")));
         c.FillEllipse(cx, cy - 14f, 22f, 12f, new Color(1f, 1f, 1f, 0.28f));
         c.Fill(Sdf.Outline(Sdf.Union(Sdf.Circle(cx, cy, r), Sdf.Circle(cx, cy + 4f, r)), 2.4f), PixelRect.Around(cx, cy + 2f, r + 2f, r + 4f), Hex("#143D7C"));
+        return c.ToTexture(name);
+    }
+
+    /// <summary>A white ring with a dark rim inside and out, to tint and fill round a held button.</summary>
+    public static Texture HoldRing(string name)
+    {
+        var c = new Canvas2D(HoldRingSize, HoldRingSize);
+        const float centre = HoldRingSize / 2f, outer = 62f, width = 13f;
+        DistanceField ring = Sdf.Outline(Sdf.Circle(centre, centre, outer - (width / 2f)), width);
+        PixelRect all = c.Bounds;
+        c.Fill(Sdf.Grow(ring, 1.5f), all, new Color(0.05f, 0.05f, 0.08f, 0.75f));
+        c.Fill(ring, all, Hex("#FFFFFF"));
         return c.ToTexture(name);
     }
 

@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+
+namespace Verdict.Desktop.Rendering;
+
+/// <summary>
+/// The OpenGL stencil calls raylib does not wrap, for cast shadows that darken each pixel once
+/// per layer however many flattened parts cover it (an arm over the body's shadow). Looked up
+/// in the system's OpenGL library; where they cannot be found <see cref="Available"/> is false
+/// and the caller draws without them.
+/// </summary>
+internal static unsafe class GlStencil
+{
+    private const int StencilTest = 0x0B90;
+    private const int StencilBufferBit = 0x0400;
+    private const int Greater = 0x0204;
+    private const int Keep = 0x1E00;
+    private const int Replace = 0x1E01;
+
+    private static readonly Calls Gl = Find();
+
+    public static bool Available => Gl.Enable != null;
+
+    /// <summary>Stencil on, cleared to 0.</summary>
+    public static void Begin()
+    {
+        Gl.ClearStencil(0);
+        Gl.Clear(StencilBufferBit);
+        Gl.Enable(StencilTest);
+    }
+
+    /// <summary>What follows draws only where the stencil is at most <paramref name="layer"/>, and marks what it draws with layer + 1.</summary>
+    public static void Layer(int layer)
+    {
+        // "layer + 1 > stencil" is "stencil <= layer"; a pass writes the reference, layer + 1.
+        Gl.StencilFunc(Greater, layer + 1, 0xFF);
+        Gl.StencilOp(Keep, Keep, Replace);
+    }
+
+    public static void End() => Gl.Disable(StencilTest);
+
+    private static Calls Find()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (string name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out IntPtr library))
+            {
+                continue;
+            }
+
+            if (NativeLibrary.TryGetExport(library, "glEnable", out IntPtr enable)
+                && NativeLibrary.TryGetExport(library, "glDisable", out IntPtr disable)
+                && NativeLibrary.TryGetExport(library, "glClear", out IntPtr clear)
+                && NativeLibrary.TryGetExport(library, "glClearStencil", out IntPtr clearStencil)
+                && NativeLibrary.TryGetExport(library, "glStencilFunc", out IntPtr func)
+                && NativeLibrary.TryGetExport(library, "glStencilOp", out IntPtr op))
+            {
+                return new Calls(
+                    (delegate* unmanaged<int, void>)enable,
+                    (delegate* unmanaged<int, void>)disable,
+                    (delegate* unmanaged<int, void>)clear,
+                    (delegate* unmanaged<int, void>)clearStencil,
+                    (delegate* unmanaged<int, int, uint, void>)func,
+                    (delegate* unmanaged<int, int, int, void>)op);
+            }
+        }
+
+        return default;
+    }
+
+    private readonly struct Calls(
+        delegate* unmanaged<int, void> enable,
+        delegate* unmanaged<int, void> disable,
+        delegate* unmanaged<int, void> clear,
+        delegate* unmanaged<int, void> clearStencil,
+        delegate* unmanaged<int, int, uint, void> stencilFunc,
+        delegate* unmanaged<int, int, int, void> stencilOp)
+    {
+        public readonly delegate* unmanaged<int, void> Enable = enable;
+        public readonly delegate* unmanaged<int, void> Disable = disable;
+        public readonly delegate* unmanaged<int, void> Clear = clear;
+        public readonly delegate* unmanaged<int, void> ClearStencil = clearStencil;
+        public readonly delegate* unmanaged<int, int, uint, void> StencilFunc = stencilFunc;
+        public readonly delegate* unmanaged<int, int, int, void> StencilOp = stencilOp;
+    }
+}
