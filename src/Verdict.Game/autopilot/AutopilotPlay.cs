@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Verdict.Engine;
 using Verdict.Game.content.buildings;
+using Verdict.Game.content.enemies;
 using Verdict.Game.enemies;
 using Verdict.Game.flow;
 using Verdict.Game.pickups;
@@ -39,6 +40,15 @@ internal sealed class AutopilotPlay
     // A guard notices whoever comes this close (level), whichever way he looks.
     private const float TouchDistance = 1.1f;
 
+    // Metres beyond a wall camera's range, and beyond the reach of its alarm, kept clear of.
+    private const float CameraMargin = 0.5f;
+
+    // Within this of the guard he is about to strike, a camera's alarm wakes that guard too late.
+    private const float CameraStrikeZone = 2f;
+
+    // Facing a foe this squarely (the cosine of about 18°), the agent's blows find him.
+    private const float FacingDot = 0.95f;
+
     // Extra degrees on each side of a cone kept clear of.
     private const float ConeMargin = 8f;
 
@@ -50,6 +60,7 @@ internal sealed class AutopilotPlay
     private readonly List<DoorHandler> _doors = [];
     private readonly List<BuildingExit> _exits = [];
     private readonly List<EnemyAI> _gunmen = [];
+    private readonly List<CameraAlarm> _cameras = [];
     private readonly List<NavMeshBuildSource> _sources = [];
     private readonly List<BoxCollider> _boxes = [];
     private readonly List<NoiseZone> _noises = [];
@@ -119,6 +130,8 @@ internal sealed class AutopilotPlay
         _doors.Clear();
         _exits.Clear();
         _gunmen.Clear();
+        _cameras.Clear();
+        building.GetComponentsInChildren(_cameras);
         building.GetComponentsInChildren(_foes);
         building.GetComponentsInChildren(_keys);
         building.GetComponentsInChildren(_doors);
@@ -296,9 +309,7 @@ internal sealed class AutopilotPlay
             Doing = "fighting back";
             if (nearest < 0.75f)
             {
-                // A light push toward him turns the agent to face him; the swing does the rest.
-                Vector3 toward = Flat(threat.Transform.Position - me);
-                device.SetStick(new Vector2(-toward.Z, toward.X) * 0.2f);
+                Face(device, threat.Transform.Position - me);
                 device.Tap(Key.F);
             }
             else
@@ -329,9 +340,10 @@ internal sealed class AutopilotPlay
         Vector3 back = at - (Flat(foe.Transform.Forward) * BehindDistance);
         if (Flat(at - me, normalise: false).Length() < StrikeDistance)
         {
-            // In reach: stand (the agent turns to the guard by himself) and swing.
+            // In reach: face him and swing. The agent turns to a foe by himself only while that
+            // foe is the last one his look-at trigger met, so a light push turns him when he does not.
             Doing = "striking";
-            device.SetStick(Vector2.Zero);
+            Face(device, at - me);
             device.Tap(Key.F);
             return;
         }
@@ -790,7 +802,82 @@ internal sealed class AutopilotPlay
             }
         }
 
+        for (int c = 0; c < _cameras.Count; c++)
+        {
+            if (CameraWatches(_cameras[c], point, target))
+            {
+                // Nobody to name: the camera itself cannot be struck down.
+                return Seen(null);
+            }
+        }
+
         return null;
+    }
+
+    // A wall camera turns its mount toward whoever comes within its range and sweeps its lens
+    // across him, so everywhere in range and in plain view of the camera counts as watched, but
+    // only while some guard is near enough to hear its alarm. The guard being struck down hears
+    // it too late to matter once the agent stands at his back.
+    private bool CameraWatches(CameraAlarm camera, Vector3 point, AIHealthManager? target)
+    {
+        if (!camera.IsAlive() || !camera.Enabled || camera.lens is not { } lens)
+        {
+            return false;
+        }
+
+        // Measured from the mount: the lens swings out toward the agent on its head.
+        Vector3 from = camera.Transform.Position;
+        Vector3 flat = Flat(point - from, normalise: false);
+        float reach = camera.range + Flat(lens.Position - from, normalise: false).Length() + CameraMargin;
+        if (flat.Length() > reach)
+        {
+            return false;
+        }
+
+        bool closeToTarget = target is not null && Flat(point - target.Transform.Position, normalise: false).Length() < CameraStrikeZone;
+        if (!AlarmHeard(camera, closeToTarget ? target : null))
+        {
+            return false;
+        }
+
+        Vector3 chest = new(point.X, _player.Position.Y + 1f, point.Z);
+        Vector3 line = chest - lens.Position;
+        float distance = line.Length();
+        return distance > 1e-3f && !Physics.Raycast(lens.Position, line / distance, distance, camera.sight_mask);
+    }
+
+    // Some guard other than the one left out, where he stands or anywhere along his round, within
+    // earshot of the camera's alarm.
+    private static bool AlarmHeard(CameraAlarm camera, AIHealthManager? leftOut)
+    {
+        Vector3 at = camera.Transform.Position;
+        float reach = (camera.alarm is { } noise ? noise.alert_range : EnemyTemplates.NoiseRange) + CameraMargin;
+        List<EnemyVision> visions = EnemyVision.GetAll();
+        for (int v = 0; v < visions.Count; v++)
+        {
+            Enemy? guard = visions[v].enemy;
+            AIHealthManager? health = guard?._aiHealthScript;
+            if (guard is null || !guard.Enabled || (health is not null && (health._isDie || ReferenceEquals(health, leftOut))))
+            {
+                continue;
+            }
+
+            if (Flat(guard.Transform.Position - at, normalise: false).Length() < reach)
+            {
+                return true;
+            }
+
+            List<Vector3> stops = guard.path_list;
+            for (int i = 0; guard.type != EnemyPatrolType.FacingOnly && i < stops.Count; i++)
+            {
+                if (Flat(stops[i] - at, normalise: false).Length() < reach)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     // Where a walking guard will stand and look over the next metres of his round, from now on:
@@ -929,6 +1016,20 @@ internal sealed class AutopilotPlay
         }
 
         Steer(device, _next < _corners.Count ? _corners[_next] - me : goal - me);
+    }
+
+    // Stands facing the direction: a light push turns the agent while he looks more than a little
+    // off it (the blows go where he faces), the stick left centred once he does.
+    private void Face(VirtualInput device, Vector3 direction)
+    {
+        Vector3 toward = Flat(direction);
+        if (Vector3.Dot(toward, Flat(_player.Forward)) > FacingDot)
+        {
+            device.SetStick(Vector2.Zero);
+            return;
+        }
+
+        device.SetStick(new Vector2(-toward.Z, toward.X) * 0.2f);
     }
 
     // Up on the stick walks the agent along world +X, right along world −Z.
