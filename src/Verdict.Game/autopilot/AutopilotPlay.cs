@@ -33,9 +33,13 @@ internal sealed class AutopilotPlay
     // Seconds between two nav-mesh plans of the walk.
     private const float ReplanSeconds = 0.3f;
 
-    // A gunman's detector reaches 3 m ahead; keep out of a little more, and out of its sides.
-    private const float GunmanWatch = 4f;
-    private const float GunmanHalfAngle = 40f;
+    // A gunman's detector: its rays start a little ahead of him and reach 3 m; kept clear of
+    // with a body's width and some more, its fan widened, and the ground right round him too.
+    private const float GunmanReach = 0.35f + DetectorColorHandler.RayLength + 0.8f;
+    private const float GunmanWatch = GunmanReach + 0.3f;
+    private const float GunmanFanTan = 0.32f; // tan of 12° plus margin (about 18°)
+    private const float GunmanStripWidth = 0.8f;
+    private const float GunmanTouch = 1.3f;
 
     // A guard notices whoever comes this close (level), whichever way he looks.
     private const float TouchDistance = 1.1f;
@@ -794,9 +798,7 @@ internal sealed class AutopilotPlay
                 continue;
             }
 
-            Vector3 flat = Flat(point - gunman.Transform.Position, normalise: false);
-            float distance = flat.Length();
-            if (distance < GunmanWatch && distance > 1e-3f && Within(flat / distance, gunman.Transform.Forward, GunmanHalfAngle * 2f))
+            if (GunmanWatches(gunman, point))
             {
                 return Seen(gunman.GetComponent<AIHealthManager>());
             }
@@ -812,6 +814,49 @@ internal sealed class AutopilotPlay
         }
 
         return null;
+    }
+
+    // A gunman's detector is three short rays fanned a little either side of straight ahead, so
+    // he catches only what stands in a narrow strip before him, out to a few metres, with no wall
+    // between. Walking, he turns toward where his way goes next; so both his facing and that way
+    // are watched, and so is the ground right round him (he may turn any way from there).
+    private static bool GunmanWatches(EnemyAI gunman, Vector3 point)
+    {
+        Vector3 at = gunman.Transform.Position;
+        Vector3 offset = Flat(point - at, normalise: false);
+        float distance = offset.Length();
+        if (distance > GunmanWatch)
+        {
+            return false;
+        }
+
+        bool watched = distance < GunmanTouch || InStrip(offset, Flat(gunman.Transform.Forward));
+        NavMeshAgent agent = gunman.agent;
+        if (!watched && !gunman.done && agent.IsAlive() && agent.IsActiveAndEnabled && agent.HasPath)
+        {
+            watched = InStrip(offset, Flat(agent.SteeringTarget - at)) || InStrip(offset, Flat(agent.Destination - at));
+        }
+
+        if (!watched || distance < 1e-3f)
+        {
+            return watched;
+        }
+
+        Vector3 chest = at + new Vector3(0f, GunmanBuilder.DetectorHeight + 0.5f, 0f);
+        return !Physics.Raycast(chest, offset / distance, distance, EnemyVision.SightBlockers);
+    }
+
+    // Within the detector's strip along a facing: its rays' length ahead, its fan and a body's width either side.
+    private static bool InStrip(Vector3 offset, Vector3 facing)
+    {
+        float along = Vector3.Dot(offset, facing);
+        if (along < -0.2f || along > GunmanReach)
+        {
+            return false;
+        }
+
+        float side = MathF.Abs((offset.X * facing.Z) - (offset.Z * facing.X));
+        return side < (MathF.Max(0f, along) * GunmanFanTan) + GunmanStripWidth;
     }
 
     // A wall camera turns its mount toward whoever comes within its range and sweeps its lens
