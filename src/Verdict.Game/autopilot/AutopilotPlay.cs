@@ -792,7 +792,8 @@ internal sealed class AutopilotPlay
         for (int g = 0; g < _gunmen.Count; g++)
         {
             EnemyAI gunman = _gunmen[g];
-            if (!gunman.IsAlive() || gunman.done || (target is not null && ReferenceEquals(gunman.SceneObject, target.SceneObject)
+            // A gunman idling at a stop (his `done`) still watches; one struck down no longer does.
+            if (!gunman.IsAlive() || !gunman.Enabled || (target is not null && ReferenceEquals(gunman.SceneObject, target.SceneObject)
                 && (skipTarget || Flat(point - gunman.Transform.Position, normalise: false).Length() < 1.2f)))
             {
                 continue;
