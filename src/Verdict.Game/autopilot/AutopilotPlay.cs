@@ -381,10 +381,11 @@ internal sealed class AutopilotPlay
             if (blocked && _switchWait <= 0f && Blocker(_probe.Corners, foe) is { } other)
             {
                 // Someone else watches the way: he goes first.
+                // The wait so far carries over: two guards who each watch the other's way would
+                // otherwise keep the agent waiting for ever.
                 _switchWait = 3f;
                 _target = other;
                 _via = null;
-                _waited = 0f;
                 return;
             }
 
@@ -488,7 +489,7 @@ internal sealed class AutopilotPlay
                 Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
                 if (Sample(candidate, out Vector3 spot) && OutOfSight(eye, spot, range, mask) && OutOfSight(eye, spot + new Vector3(0.4f, 0f, 0f), range, mask)
                     && OutOfSight(eye, spot - new Vector3(0.4f, 0f, 0f), range, mask) && OutOfSight(eye, spot + new Vector3(0f, 0f, 0.4f), range, mask)
-                    && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                    && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && !GunmenWatch(spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
                 {
                     bestLength = _probe.Length;
                     best = spot;
@@ -505,6 +506,21 @@ internal sealed class AutopilotPlay
         _hideTimer = 2f;
         Walk(device, me, hide, arrive: 0.2f, _mesh);
         return true;
+    }
+
+    // Some gunman still standing watches the spot (running from a guard into a gunman's sights is no escape).
+    private bool GunmenWatch(Vector3 spot)
+    {
+        for (int g = 0; g < _gunmen.Count; g++)
+        {
+            EnemyAI gunman = _gunmen[g];
+            if (gunman.IsAlive() && gunman.Enabled && GunmanWatches(gunman, spot))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool OutOfSight(Vector3 eye, Vector3 spot, float range, int mask)
