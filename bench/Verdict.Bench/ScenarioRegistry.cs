@@ -35,6 +35,7 @@ public static class ScenarioRegistry
         new(GuardsScenario.GunmenName, "the guards scenario with every second guard a wandering gunman (detector, root-motion legs, pistol)", GuardsScenario.RunWithGunmen),
         new(MemoryScenario.Name, "ten minutes of play in the first building: heap and resident memory growth per minute, log lines per minute", MemoryScenario.Run),
         new(AnalyticsScenario.Name, "the analytics log: 2,000 events appended and flushed one by one, cost and allocation per event", AnalyticsScenario.Run),
+        new(SoakScenario.Name, "the autopilot plays 50 missions headless from a fresh store (strict mode): the progress checked after every building, memory growth, full collections", SoakScenario.Run),
         new(MonkeyScenario.Name, "100,000 frames of random input over every screen of the real game, strict mode; --seed N replays a run", MonkeyScenario.Run)
         {
             RunWithArguments = MonkeyScenario.Run,

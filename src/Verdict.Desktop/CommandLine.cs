@@ -44,6 +44,9 @@ internal sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The autopilot plays (<c>--autopilot</c>): in the window, or as fast as it can with <c>--headless</c>.</summary>
+    public bool Autopilot { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Print the analytics report of the data folder instead of playing (<c>--report</c>).</summary>
@@ -101,7 +104,12 @@ internal static class CommandLine
           --screenshot FILE      with --frames: save the last frame to FILE (a .png)
           --stats                with --frames: print fps-median, frame-p99-ms, draw-calls and
                                  alloc-bytes-per-frame of the scene the run ends on
-          --headless             with --frames: run without a window (no display needed)
+          --headless             with --frames or --autopilot: run without a window (no display needed)
+          --autopilot            the autopilot plays through the player's own input, from the title (or
+                                 from --play L-B to the end of that mission) to the end of the last
+                                 mission, printing per building "L-B beaten" or "L-B failed: reason",
+                                 then buildings-beaten, buildings-failed, missions-won and sim-seconds;
+                                 exit status 0 when every building was beaten
           --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
                                  level L has L+3 buildings): writes that progress to the store, then plays;
                                  saving that building's file (or F5) reloads the building in place
@@ -242,6 +250,9 @@ internal static class CommandLine
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--autopilot":
+                    options = options with { Autopilot = true };
+                    break;
                 case "--help":
                     options = options with { ShowHelp = true };
                     break;
@@ -313,10 +324,28 @@ internal static class CommandLine
             }
         }
 
+        if (options.Autopilot)
+        {
+            if (options.Demo is not null)
+            {
+                return Fail("--autopilot plays the game itself, so it cannot be combined with --demo");
+            }
+
+            if (options.ResetPrefs)
+            {
+                return Fail("--autopilot cannot be combined with --reset-prefs, which would throw its progress away at every building");
+            }
+        }
+
         if (options.Frames is null)
         {
             foreach (string needsFrames in (ReadOnlySpan<string>)["--screenshot", "--stats", "--headless"])
             {
+                if (needsFrames == "--headless" && options.Autopilot)
+                {
+                    continue;
+                }
+
                 if (seen.Contains(needsFrames))
                 {
                     return Fail($"{needsFrames} needs --frames N (how many frames to run)");

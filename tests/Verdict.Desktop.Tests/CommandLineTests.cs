@@ -43,6 +43,9 @@ public class CommandLineTests
         (["--headless", "--frames", "5", "--stats", "--size", "640x360"], Default with { Headless = true, Frames = 5, Stats = true, Width = 640, Height = 360, SizeGiven = true }),
         (["--play", "2-3"], Default with { Play = new BuildingChoice(2, 3) }),
         (["--play=0-0", "--headless", "--frames", "30"], Default with { Play = new BuildingChoice(0, 0), Headless = true, Frames = 30 }),
+        (["--autopilot"], Default with { Autopilot = true }),
+        (["--autopilot", "--headless", "--play", "1-0", "--seed", "3"], Default with { Autopilot = true, Headless = true, Play = new BuildingChoice(1, 0), Seed = 3 }),
+        (["--autopilot", "--play", "1-0", "--frames", "600", "--screenshot", "a.png"], Default with { Autopilot = true, Play = new BuildingChoice(1, 0), Frames = 600, Screenshot = "a.png" }),
         (["--data-dir", "d", "--play", "3-5", "--frames", "900", "--stats"], Default with { DataFolder = "d", Play = new BuildingChoice(3, 5), Frames = 900, Stats = true }),
         // The statistics keep fixed memory, so the largest run is as good as any.
         (["--headless", "--frames", "2147483647", "--stats"], Default with { Headless = true, Frames = int.MaxValue, Stats = true }),
@@ -106,6 +109,9 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "2", "--screenshot", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--stats" }, "--stats needs --frames")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames")]
+    [InlineData(new[] { "--autopilot", "--demo", "gallery" }, "--autopilot plays the game itself")]
+    [InlineData(new[] { "--autopilot", "--reset-prefs" }, "--autopilot cannot be combined with --reset-prefs")]
+    [InlineData(new[] { "--autopilot=1" }, "--autopilot takes no value")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "s.png" }, "cannot be combined with --headless")]
     [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "do not apply")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
@@ -140,7 +146,7 @@ public class CommandLineTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--play", "--buildings", "--demo", "--help" })
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--autopilot", "--play", "--buildings", "--demo", "--help" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             Assert.True(CommandLine.Parse(option == "--help" ? [option] : [option, "x"]).Error?.StartsWith("unknown", StringComparison.Ordinal) != true, option);

@@ -251,8 +251,9 @@ internal static class GameSession
         world.RenderBackend = renderer;
         world.BindToThread();
         world.LoadSceneNow(FirstScene(options));
-        int frames = options.Frames ?? 1;
-        for (int i = 0; i < frames && !world.QuitRequested; i++)
+        AutopilotRun? pilot = options.Autopilot ? AutopilotRun.Start(world, options, Console.Out) : null;
+        int frames = options.Frames ?? (pilot is null ? 1 : int.MaxValue);
+        for (int i = 0; i < frames && !world.QuitRequested && pilot is not { Done: true }; i++)
         {
             Scene? scene = world.ActiveScene;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -266,7 +267,7 @@ internal static class GameSession
             Console.Out.Write(stats.Format(renderer.DrawCalls));
         }
 
-        return ExitCode.Success;
+        return pilot?.Finish() ?? ExitCode.Success;
     }
 
     private static int RunWindowed(World world, LaunchOptions options, FrameStats stats, Log log)
@@ -332,8 +333,10 @@ internal static class GameSession
 
             world.BindToThread();
             world.LoadSceneNow(FirstScene(options));
+            AutopilotRun? pilot = options.Autopilot ? AutopilotRun.Start(world, options, Console.Out) : null;
 
-            return fixedRun ? RunFrames(world, options, stats, renderer, audio, shake, log) : Play(world, options, renderer, audio, shake);
+            int status = fixedRun ? RunFrames(world, options, stats, renderer, audio, shake, log) : Play(world, options, renderer, audio, shake, pilot);
+            return pilot is null || status != ExitCode.Success ? status : pilot.Finish();
         }
         finally
         {
@@ -345,10 +348,10 @@ internal static class GameSession
         }
     }
 
-    private static int Play(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake)
+    private static int Play(World world, LaunchOptions options, RaylibRenderer renderer, RaylibAudio audio, ViewShake shake, AutopilotRun? pilot)
     {
         // The game's Quit button asks the world to end; the frame that asked is finished first.
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested && pilot is not { Done: true })
         {
             float frame = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             shake.Advance(frame);

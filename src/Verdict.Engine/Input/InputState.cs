@@ -121,6 +121,9 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
     private readonly bool[] _keyTaps = new bool[KeyCount];
+
+    // Keys an in-game source (the autopilot) holds this frame only; let go again before the next poll.
+    private readonly bool[] _fedKeys = new bool[KeyCount];
     private readonly bool[] _deviceButtons = new bool[ButtonCount];
     private readonly bool[] _previousButtons = new bool[ButtonCount];
     private readonly bool[] _buttonTaps = new bool[ButtonCount];
@@ -255,7 +258,7 @@ public sealed class InputState
     public float GetAxis(string name)
     {
         Axis axis = FindAxis(name);
-        return axis.IsDelta ? Raw(axis) : Strongest(axis.SmoothedKeys, axis.Device, axis.Virtual);
+        return axis.IsDelta ? Raw(axis) : Strongest(Strongest(axis.SmoothedKeys, axis.Device, axis.Virtual), axis.Fed, 0f);
     }
 
     /// <summary>The raw value of a named axis: keys as −1, 0 or 1, analog input as it stands.</summary>
@@ -372,6 +375,38 @@ public sealed class InputState
         AxisOrCreate(name).Virtual = Clamp(value);
     }
 
+    /// <summary>
+    /// An in-game input source's push (−1..1, clamped) on a named axis for this frame only, merged
+    /// with the devices' like any other input: the strongest push wins. Sources call it every
+    /// frame they steer; a frame without a call reads 0 from them.
+    /// </summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
+    public void FeedAxis(string name, float value)
+    {
+        Axis axis = FindAxis(name);
+        float clamped = Clamp(value);
+        if (MathF.Abs(clamped) > MathF.Abs(axis.Fed))
+        {
+            axis.Fed = clamped;
+        }
+    }
+
+    /// <summary>
+    /// An in-game input source holds a key this frame only, on top of what the devices hold: the
+    /// key reads held (and goes down and up against the previous frame as a real key does) and is
+    /// let go again before the next frame's devices write theirs.
+    /// </summary>
+    public void FeedKey(Key key)
+    {
+        if ((uint)key >= KeyCount || key == Key.None)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "only real keys can be held");
+        }
+
+        _fedKeys[(int)key] = true;
+        _keys[(int)key] = true;
+    }
+
     /// <summary>Whether a device (a gamepad) holds a named button; holds until written again.</summary>
     /// <exception cref="ArgumentException">No button has that name.</exception>
     public void SetButton(string name, bool held) => FindButton(name).Device = held;
@@ -418,6 +453,20 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(_keys, _previousKeys, KeyCount);
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (_fedKeys[k])
+            {
+                _fedKeys[k] = false;
+                _keys[k] = false;
+            }
+        }
+
+        foreach (Axis axis in _axes.Values)
+        {
+            axis.Fed = 0f;
+        }
+
         for (int b = 0; b < ButtonCount; b++)
         {
             _previousButtons[b] = GetPointerButton(b);
@@ -593,7 +642,7 @@ public sealed class InputState
     }
 
     private float Raw(Axis axis) =>
-        Strongest(axis.IsDelta ? ScrollDelta * ScrollWheelScale : KeysValue(axis, _keys), axis.Device, axis.Virtual);
+        Strongest(Strongest(axis.IsDelta ? ScrollDelta * ScrollWheelScale : KeysValue(axis, _keys), axis.Device, axis.Virtual), axis.Fed, 0f);
 
     private Axis FindAxis(string name)
     {
@@ -775,6 +824,9 @@ public sealed class InputState
         public float Device { get; set; }
 
         public float Virtual { get; set; }
+
+        /// <summary>What in-game sources pushed this frame (<see cref="FeedAxis"/>); cleared at each frame's start.</summary>
+        public float Fed { get; set; }
 
         /// <summary>The device value when the last device was last worked out.</summary>
         public float SeenDevice { get; set; }

@@ -75,6 +75,10 @@ public sealed partial class World
 
         Input.BeginFrame();
         InputDevice?.Poll(Input);
+        for (int i = 0; i < _inputSources.Count; i++)
+        {
+            _inputSources[i].Poll(Input);
+        }
         for (int i = 0; i < _systems.Count; i++)
         {
             IWorldSystem s = _systems[i];

@@ -91,6 +91,25 @@ public sealed partial class World : IDisposable
     /// <summary>Where this frame's input comes from; null leaves the input state as the host writes it.</summary>
     public IInputDevice? InputDevice { get; set; }
 
+    private readonly List<IInputDevice> _inputSources = [];
+
+    /// <summary>
+    /// Adds an in-game input source (the autopilot's <see cref="VirtualInput"/>): polled every
+    /// frame right after <see cref="InputDevice"/>, into the same input state, so what it feeds
+    /// reaches the game exactly as a device's input does, merged with the real devices'.
+    /// </summary>
+    public void AddInputSource(IInputDevice source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_inputSources.Contains(source))
+        {
+            _inputSources.Add(source);
+        }
+    }
+
+    /// <summary>Removes a source added with <see cref="AddInputSource"/>; false when it was not there.</summary>
+    public bool RemoveInputSource(IInputDevice source) => _inputSources.Remove(source);
+
     public RenderWorld Rendering { get; } = new();
 
     /// <summary>Draws each frame; null draws nothing (headless without a recorder).</summary>

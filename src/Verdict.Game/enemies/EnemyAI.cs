@@ -198,6 +198,18 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
         locomotion.Drive(speed, angle);
     }
 
+    /// <summary>Damage of one blow of the player's bat, as a guard takes it.</summary>
+    public const float WeaponDamage = 10f;
+
+    // The player's bat (a trigger tagged "weapon" while it swings): every touch of it is one blow, as on a guard.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("weapon") || (other.AttachedRigidbody is { } body && body.CompareTag("weapon")))
+        {
+            GetComponent<AIHealthManager>()?.takeDamage(WeaponDamage);
+        }
+    }
+
     /// <summary>The agent moves by the clips' root motion; his facing is the clips' root turn.</summary>
     public void OnAnimatorMove(Animator animator)
     {

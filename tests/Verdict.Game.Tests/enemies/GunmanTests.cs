@@ -252,6 +252,43 @@ public sealed class GunmanTests
         }
     }
 
+    [Fact]
+    public void The_players_bat_strikes_him_down_in_three_blows()
+    {
+        SceneObject weapon = null!;
+        (HeadlessHost host, SceneObject gunman) = Yard(world =>
+        {
+            // The player's bat against his back: a collider tagged "weapon" the swing switches on.
+            weapon = world.CreateObject("Bat");
+            weapon.Tag = "weapon";
+            BoxCollider blade = weapon.AddComponent<BoxCollider>();
+            blade.Size = new Vector3(0.4f, 0.1f, 0.1f);
+            blade.IsTrigger = true;
+            blade.Enabled = false;
+            weapon.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        using (host)
+        {
+            host.RunFrames(5);
+            AIHealthManager health = gunman.GetComponent<AIHealthManager>()!;
+            BoxCollider bat = weapon.GetComponent<BoxCollider>()!;
+            float full = health.maxHealth;
+            for (int blow = 1; blow <= 3; blow++)
+            {
+                weapon.Transform.Position = gunman.Transform.Position + new Vector3(0f, 1f, -0.35f);
+                bat.Enabled = true;
+                host.RunFrames(2);
+                bat.Enabled = false;
+                host.RunFrames(2);
+                Assert.Equal(full - (EnemyAI.WeaponDamage * blow), health.maxHealth, 0.001f);
+                Assert.Equal(blow == 3, health._isDie);
+            }
+
+            host.RunFrames(3);
+            Assert.False(Ai(gunman).Enabled);
+        }
+    }
+
     [Theory]
     [InlineData(5f, 4f, false)] // the only tagged object lies beyond the radius
     [InlineData(5f, 6f, true)]

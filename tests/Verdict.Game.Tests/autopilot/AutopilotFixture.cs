@@ -1,0 +1,60 @@
+using Verdict.Engine;
+using Verdict.Engine.Hosting;
+using Verdict.Engine.Prefs;
+using Verdict.Game.autopilot;
+using Verdict.Game.content;
+using Verdict.Game.content.buildings;
+using Verdict.Game.flow;
+
+namespace Verdict.Game.Tests.autopilot;
+
+/// <summary>Starts a shipped building from its entrance with the autopilot at the controls.</summary>
+internal static class AutopilotFixture
+{
+    /// <summary>Game seconds a building is given before the run counts as lost.</summary>
+    public const float BuildingSeconds = Autopilot.BuildingTimeLimit + 20f;
+
+    /// <summary>Every shipped building as (level, building).</summary>
+    public static TheoryData<int, int> EveryBuilding()
+    {
+        var data = new TheoryData<int, int>();
+        for (int level = 0; level < LevelTable.LevelCount; level++)
+        {
+            for (int building = 0; building < LevelTable.BuildingsIn(level); building++)
+            {
+                data.Add(level, building);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>The store as a player finds it arriving in that building with the earlier evidence, at full health, by the first lift.</summary>
+    public static MemoryPreferenceStore StoreAt(int level, int building)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(GameManager.firstTimeGameLoad, 1);
+        prefs.SetInt(GameManager.MissionNumber, level + 1);
+        prefs.SetInt(GameManager.CurrentLevelNumber, level);
+        prefs.SetInt(GameManager.LevelNumber, level);
+        prefs.SetInt(GameManager.CurrentLevelSubtasks, building);
+        prefs.SetInt(GameManager.TotalEvidences, building);
+        prefs.SetInt(GameManager.LastLevelLiftNumber, 1);
+        prefs.SetFloat(GameManager.MaxPlayerHealth, 30f);
+        return prefs;
+    }
+
+    /// <summary>A headless, strict host in the gameplay scene of that building, the autopilot attached before the first frame.</summary>
+    public static HeadlessHost Start(MemoryPreferenceStore prefs, int seed, out Autopilot pilot, IInputDevice? input = null, bool withPilot = true)
+    {
+        var host = new HeadlessHost(GameScenes.Create(), prefs, seed);
+        host.Start(GameScenes.Gameplay);
+        pilot = withPilot ? Autopilot.Attach(host.World) : null!;
+        if (input is not null)
+        {
+            host.World.AddInputSource(input);
+        }
+
+        return host;
+    }
+}
