@@ -14,21 +14,6 @@ internal static class AutopilotFixture
     /// <summary>Game seconds a building is given before the run counts as lost.</summary>
     public const float BuildingSeconds = Autopilot.BuildingTimeLimit + 20f;
 
-    /// <summary>Every shipped building as (level, building).</summary>
-    public static TheoryData<int, int> EveryBuilding()
-    {
-        var data = new TheoryData<int, int>();
-        for (int level = 0; level < LevelTable.LevelCount; level++)
-        {
-            for (int building = 0; building < LevelTable.BuildingsIn(level); building++)
-            {
-                data.Add(level, building);
-            }
-        }
-
-        return data;
-    }
-
     /// <summary>The store as a player finds it arriving in that building with the earlier evidence, at full health, by the first lift.</summary>
     public static MemoryPreferenceStore StoreAt(int level, int building)
     {
