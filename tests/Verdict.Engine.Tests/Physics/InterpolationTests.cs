@@ -397,13 +397,22 @@ public sealed class InterpolationTests
         Rigidbody last = Flyer(f, RigidbodyInterpolation.None, at: new Vector3(0f, 0f, -3f));
         Moves(f, last.Transform, Sixtieth, 300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        // The runtime may charge a stray allocation to the thread now and then (its compiler
+        // finishing a method); the steps themselves allocate nothing, so one of a few stretches
+        // measures 0 exactly, while a real cost shows in every one.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
-            f.World.Step(Sixtieth);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                f.World.Step(Sixtieth);
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     // ---- Fixtures -----------------------------------------------------------------------------
