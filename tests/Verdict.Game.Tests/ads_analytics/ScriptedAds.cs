@@ -71,7 +71,8 @@ internal sealed class ScriptedAds : IAdsSdk
     }
 }
 
-internal sealed class ScriptedInterstitial(ScriptedAds provider, string unitId) : IInterstitialAd
+/// <summary>What both kinds of scripted ad share: loading (answered on a worker, "No fill" when forced) and the count of shows.</summary>
+internal abstract class ScriptedAd(ScriptedAds provider, string unitId)
 {
     private volatile bool _loaded;
 
@@ -79,29 +80,25 @@ internal sealed class ScriptedInterstitial(ScriptedAds provider, string unitId) 
 
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
 
-    public event EventHandler? OnAdOpening;
-
-    public event EventHandler? OnAdClosed;
-
-    public event EventHandler? OnAdLeavingApplication;
-
     public string UnitId { get; } = unitId;
+
+    protected ScriptedAds Provider { get; } = provider;
 
     public int ShowCount { get; private set; }
 
     public void LoadAd(AdRequest request)
     {
-        if (provider.AnswerLoads)
+        if (Provider.AnswerLoads)
         {
             AnswerLoad();
         }
     }
 
-    public void AnswerLoad() => provider.OnWorker(() =>
+    public void AnswerLoad() => Provider.OnWorker(() =>
     {
-        if (provider.Failures.NoFill)
+        if (Provider.Failures.NoFill)
         {
-            OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs("No fill"));
+            RaiseFailedToLoad("No fill");
             return;
         }
 
@@ -111,17 +108,42 @@ internal sealed class ScriptedInterstitial(ScriptedAds provider, string unitId) 
 
     public bool IsLoaded() => _loaded;
 
-    public void Show()
+    public void Destroy() => _loaded = false;
+
+    // Raised on the caller's thread, for tests that deliver from threads of their own.
+    public void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
+
+    /// <summary>Whether a loaded ad may be shown; the show spends the load.</summary>
+    protected bool TakeForShow()
     {
         if (!_loaded)
         {
-            return;
+            return false;
         }
 
         _loaded = false;
         ShowCount++;
-        bool fails = provider.Failures.FailToShow;
-        provider.OnWorker(() =>
+        return true;
+    }
+}
+
+internal sealed class ScriptedInterstitial(ScriptedAds provider, string unitId) : ScriptedAd(provider, unitId), IInterstitialAd
+{
+    public event EventHandler? OnAdOpening;
+
+    public event EventHandler? OnAdClosed;
+
+    public event EventHandler? OnAdLeavingApplication;
+
+    public void Show()
+    {
+        if (!TakeForShow())
+        {
+            return;
+        }
+
+        bool fails = Provider.Failures.FailToShow;
+        Provider.OnWorker(() =>
         {
             if (!fails)
             {
@@ -132,20 +154,12 @@ internal sealed class ScriptedInterstitial(ScriptedAds provider, string unitId) 
         });
     }
 
-    public void Destroy() => _loaded = false;
-
     // Keeps the interface's every callback reachable, as a real ad's would be.
     public void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
 
-internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : IRewardedAd
+internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : ScriptedAd(provider, unitId), IRewardedAd
 {
-    private volatile bool _loaded;
-
-    public event EventHandler? OnAdLoaded;
-
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-
     public event EventHandler? OnAdOpening;
 
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
@@ -154,49 +168,21 @@ internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : IR
 
     public event EventHandler? OnAdClosed;
 
-    public string UnitId { get; } = unitId;
-
-    public int ShowCount { get; private set; }
-
-    public void LoadAd(AdRequest request)
-    {
-        if (provider.AnswerLoads)
-        {
-            AnswerLoad();
-        }
-    }
-
-    public void AnswerLoad() => provider.OnWorker(() =>
-    {
-        if (provider.Failures.NoFill)
-        {
-            OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs("No fill"));
-            return;
-        }
-
-        _loaded = true;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    });
-
-    public bool IsLoaded() => _loaded;
-
     public void Show()
     {
-        if (!_loaded)
+        if (!TakeForShow())
         {
             return;
         }
 
-        _loaded = false;
-        ShowCount++;
-        if (provider.Failures.FailToShow)
+        if (Provider.Failures.FailToShow)
         {
-            provider.OnWorker(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("Failed to show")));
+            Provider.OnWorker(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("Failed to show")));
             return;
         }
 
-        provider.OnWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
-        if (!provider.HoldShows)
+        Provider.OnWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        if (!Provider.HoldShows)
         {
             Finish();
         }
@@ -205,7 +191,7 @@ internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : IR
     /// <summary>Ends the ad on screen: closed early when the failure settings say so, otherwise paid, then closed.</summary>
     public void Finish()
     {
-        if (!provider.Failures.CloseEarly)
+        if (!Provider.Failures.CloseEarly)
         {
             Earn();
         }
@@ -214,15 +200,11 @@ internal sealed class ScriptedRewarded(ScriptedAds provider, string unitId) : IR
     }
 
     /// <summary>The countdown of the ad on screen has ended: the reward is reported, the ad stays up.</summary>
-    public void Earn() => provider.OnWorker(() => OnUserEarnedReward?.Invoke(this, new AdReward("gems", 10)));
+    public void Earn() => Provider.OnWorker(() => OnUserEarnedReward?.Invoke(this, new AdReward("gems", 10)));
 
     /// <summary>The viewer closes the ad.</summary>
-    public void Close() => provider.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
-
-    public void Destroy() => _loaded = false;
+    public void Close() => Provider.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
 
     // Raised on the caller's thread, for tests that deliver from threads of their own.
-    public void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
-
     public void RaiseEarned(double amount) => OnUserEarnedReward?.Invoke(this, new AdReward("gems", amount));
 }
