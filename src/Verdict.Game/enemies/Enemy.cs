@@ -138,7 +138,6 @@ public sealed partial class Enemy : Component
     private const float BlockedSeconds = 2f;
     private const float StandOffDistance = 2f;
     private const float RampPerSpeed = 10f;
-    private const float WeaponDamage = 10f;
     private const float RagdollFreezeDelay = 2f;
 
     private GameManager? _pauseSource;
@@ -423,10 +422,17 @@ public sealed partial class Enemy : Component
 
     // ---- Contacts -------------------------------------------------------------------------------
 
-    // The player's melee weapon carries the tag "weapon"; every touch of it is one hit.
+    /// <summary>Damage of one blow of the player's melee weapon, to a guard or a gunman.</summary>
+    public const float WeaponDamage = 10f;
+
+    /// <summary>Whether <paramref name="other"/> is the player's melee weapon (tagged "weapon", on the collider or its body).</summary>
+    public static bool IsPlayersWeapon(Collider other) =>
+        other.CompareTag("weapon") || (other.AttachedRigidbody is { } body && body.CompareTag("weapon"));
+
+    // Every touch of the player's melee weapon is one hit.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("weapon") || (other.AttachedRigidbody is { } body && body.CompareTag("weapon")))
+        if (IsPlayersWeapon(other))
         {
             _aiHealthScript?.takeDamage(WeaponDamage);
         }

@@ -198,15 +198,12 @@ public sealed class EnemyAI : Component, IAnimatorMoveHandler
         locomotion.Drive(speed, angle);
     }
 
-    /// <summary>Damage of one blow of the player's bat, as a guard takes it.</summary>
-    public const float WeaponDamage = 10f;
-
     // The player's bat (a trigger tagged "weapon" while it swings): every touch of it is one blow, as on a guard.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("weapon") || (other.AttachedRigidbody is { } body && body.CompareTag("weapon")))
+        if (Enemy.IsPlayersWeapon(other))
         {
-            GetComponent<AIHealthManager>()?.takeDamage(WeaponDamage);
+            GetComponent<AIHealthManager>()?.takeDamage(Enemy.WeaponDamage);
         }
     }
 

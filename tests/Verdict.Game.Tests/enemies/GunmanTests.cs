@@ -280,7 +280,7 @@ public sealed class GunmanTests
                 host.RunFrames(2);
                 bat.Enabled = false;
                 host.RunFrames(2);
-                Assert.Equal(full - (EnemyAI.WeaponDamage * blow), health.maxHealth, 0.001f);
+                Assert.Equal(full - (Enemy.WeaponDamage * blow), health.maxHealth, 0.001f);
                 Assert.Equal(blow == 3, health._isDie);
             }
 
