@@ -40,6 +40,10 @@ public static class ScenarioRegistry
         {
             RunWithArguments = MonkeyScenario.Run,
         },
+        new(TraceScenario.Name, "a building played by the autopilot with a fixed seed, fingerprinted every few frames, to compare two processes; --play L-B --seed N --frames N --every N --detail FILE", TraceScenario.Run)
+        {
+            RunWithArguments = TraceScenario.Run,
+        },
         new(AnimScenario.Name, "60 humanoid figures animated: locomotion blends, swings, shooting, the courtroom", AnimScenario.Run),
     ];
 

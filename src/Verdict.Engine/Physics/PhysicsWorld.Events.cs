@@ -18,7 +18,16 @@ public sealed partial class PhysicsWorld
     private static readonly Action<Component, Collision> CollisionStayCall = static (c, collision) => c.OnCollisionStay(collision);
     private static readonly Action<Component, Collision> CollisionExitCall = static (c, collision) => c.OnCollisionExit(collision);
 
-    private readonly List<(Collider A, Collider B)> _triggerHits = [];
+    private static readonly Comparison<TriggerHit> ByTriggerPair = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<ContactHit> ByContactPair = static (x, y) => x.CompareTo(y);
+
+    // What the step found, in the order the library happened to find it: that order follows its
+    // pair table, whose hashing is seeded afresh in every process, and a body's contact set, kept by
+    // object identity. Both are put in collider-id order before any callback is queued, so the same
+    // seed raises the same callbacks in the same order in every process (a guard walking into the
+    // agent's look-at volume together with another, say, always turns him to the same one).
+    private readonly List<TriggerHit> _triggerHits = [];
+    private readonly List<ContactHit> _contactHits = [];
     private readonly Dictionary<long, ContactPair> _triggerPairs = [];
     private readonly Dictionary<long, ContactPair> _contactPairs = [];
     private readonly List<PhysicsEvent> _events = [];
@@ -73,6 +82,7 @@ public sealed partial class PhysicsWorld
         _contactPairs.EnsureCapacity(PairsPerSolidCollider * solid);
         _events.EnsureCapacity(target);
         _triggerHits.EnsureCapacity(PairsPerSensor * sensors);
+        _contactHits.EnsureCapacity(PairsPerSolidCollider * solid);
     }
 
     private ContactPair RentPair(long key, Collider a, Collider b, bool trigger)
@@ -91,11 +101,14 @@ public sealed partial class PhysicsWorld
         return pair;
     }
 
+    /// <summary>Notes an overlap the narrow phase found between a trigger volume and another collider.</summary>
+    private void NoteTriggerHit(Collider a, Collider b) => _triggerHits.Add(new TriggerHit(PairKey(a, b), a, b));
+
     private void CollectTriggerPairs()
     {
-        foreach ((Collider a, Collider b) in _triggerHits)
+        _triggerHits.Sort(ByTriggerPair);
+        foreach ((long key, Collider a, Collider b) in _triggerHits)
         {
-            long key = PairKey(a, b);
             if (!_triggerPairs.TryGetValue(key, out ContactPair? pair))
             {
                 pair = RentPair(key, a, b, trigger: true);
@@ -145,10 +158,18 @@ public sealed partial class PhysicsWorld
                     (first, second) = (second, first);
                 }
 
-                RecordContact(first, second, body1, body2, ref data);
+                _contactHits.Add(new ContactHit(PairKey(first, second), data.Key.Key1, data.Key.Key2, first, second, arbiter));
             }
         }
 
+        _contactHits.Sort(ByContactPair);
+        foreach (ContactHit hit in _contactHits)
+        {
+            Arbiter arbiter = hit.Arbiter;
+            RecordContact(hit.OnBody1, hit.OnBody2, arbiter.Body1, arbiter.Body2, ref arbiter.Handle.Data);
+        }
+
+        _contactHits.Clear();
         EndUnseen(_contactPairs, EventKind.CollisionExit);
     }
 
@@ -361,6 +382,27 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct PhysicsEvent(EventKind Kind, ContactPair Pair);
+
+    /// <summary>A trigger overlap found by the step, under its pair's key.</summary>
+    private readonly record struct TriggerHit(long Key, Collider A, Collider B);
+
+    /// <summary>
+    /// One arbiter's contact found by the step: its colliders' pair key, then its shapes' ids (a
+    /// collider of several shapes can touch another through several arbiters), for a fixed order.
+    /// </summary>
+    private readonly record struct ContactHit(long Key, ulong Shape1, ulong Shape2, Collider OnBody1, Collider OnBody2, Arbiter Arbiter)
+    {
+        public int CompareTo(ContactHit other)
+        {
+            int order = Key.CompareTo(other.Key);
+            if (order == 0)
+            {
+                order = Shape1.CompareTo(other.Shape1);
+            }
+
+            return order != 0 ? order : Shape2.CompareTo(other.Shape2);
+        }
+    }
 
     /// <summary>Two colliders touching or overlapping, tracked from step to step.</summary>
     private sealed class ContactPair

@@ -472,7 +472,7 @@ public sealed partial class PhysicsWorld
                 // The simulation steps on one thread, so the list needs no lock.
                 if (penetration >= 0f)
                 {
-                    owner._triggerHits.Add((a.Collider, b.Collider));
+                    owner.NoteTriggerHit(a.Collider, b.Collider);
                 }
 
                 return false;
