@@ -13,12 +13,13 @@ namespace Verdict.Bench.Scenarios;
 
 /// <summary>
 /// A building played by the autopilot with a fixed seed, headless and strict, fingerprinted as it
-/// goes: every few frames a hash of every rigid body's pose and velocity. Two processes given the
-/// same arguments must print the same lines; the first line that differs says when they parted.
+/// goes: every few frames a hash of every rigid body's position and velocity, and one of every
+/// physics callback so far in the order it came. Two processes given the same arguments must print
+/// the same lines; the first line that differs says when they parted.
 /// </summary>
 /// <remarks>
 /// <c>trace [--play L-B] [--seed N] [--frames N] [--every N] [--detail FILE]</c>. Prints
-/// <c>trace FRAME HASH</c> every <c>--every</c> frames, then <c>trace-hash: HASH</c> over the whole
+/// <c>trace FRAME BODIES CALLBACKS COUNT</c> every <c>--every</c> frames, then <c>trace-hash: HASH</c> over the whole
 /// run and <c>trace-outcome: …</c> (the autopilot's report of the building, if it ended).
 /// <c>--detail FILE</c> also writes each body's name, position and velocity, bit for bit, every
 /// traced frame, for finding what parted first.
@@ -98,9 +99,23 @@ public static class TraceScenario
         VirtualInputFrame polled = default;
         pilot.Device.Polled = f => polled = f;
         var bodies = new List<Rigidbody>();
+        var colliders = new List<Collider>();
+        var tally = new CallbackTally.Sum();
         ulong whole = FnvOffset;
         for (int frame = 1; frame <= frames; frame++)
         {
+            // Every collider's object, those made during play included, reports its physics
+            // callbacks into the tally from the next step on.
+            colliders.Clear();
+            world.FindObjectsOfType(colliders);
+            foreach (Collider collider in colliders)
+            {
+                if (collider.SceneObject.GetComponent<CallbackTally>() is null)
+                {
+                    collider.SceneObject.AddComponent<CallbackTally>().Into = tally;
+                }
+            }
+
             world.Step(FrameSeconds);
             if (frame % every != 0)
             {
@@ -118,8 +133,8 @@ public static class TraceScenario
                 details?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {body.SceneObject.Name} {Bits(body.Position)} {Bits(body.Velocity)} {body.Rotation} {Bits(body.AngularVelocity)}"));
             }
 
-            whole = Mix(whole, hash);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace {frame} {hash:x16}"));
+            whole = Mix(Mix(whole, hash), tally.Hash);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace {frame} {hash:x16} {tally.Hash:x16} {tally.Count}"));
             if (pilot.Outcomes.Count > 0)
             {
                 break;
@@ -152,7 +167,48 @@ public static class TraceScenario
         return hash;
     }
 
+    private static ulong Mix(ulong hash, string text)
+    {
+        foreach (char c in text)
+        {
+            hash = (hash ^ c) * FnvPrime;
+        }
+
+        return (hash ^ 0xff) * FnvPrime;
+    }
+
     private static string Bits(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:R},{v.Y:R},{v.Z:R})");
+
+    /// <summary>Folds every physics callback its object receives, in the order they come, into a shared sum.</summary>
+    private sealed class CallbackTally : Component
+    {
+        public Sum? Into { get; set; }
+
+        protected override void OnTriggerEnter(Collider other) => Into?.Note('E', this, other.Name);
+
+        protected override void OnTriggerStay(Collider other) => Into?.Note('S', this, other.Name);
+
+        protected override void OnTriggerExit(Collider other) => Into?.Note('X', this, other.Name);
+
+        protected override void OnCollisionEnter(Collision collision) => Into?.Note('e', this, collision.Collider.Name);
+
+        protected override void OnCollisionStay(Collision collision) => Into?.Note('s', this, collision.Collider.Name);
+
+        protected override void OnCollisionExit(Collision collision) => Into?.Note('x', this, collision.Collider.Name);
+
+        public sealed class Sum
+        {
+            public ulong Hash { get; private set; } = FnvOffset;
+
+            public long Count { get; private set; }
+
+            public void Note(char kind, Component self, string other)
+            {
+                Hash = Mix(Mix(Mix(Hash, kind), self.Name), other);
+                Count++;
+            }
+        }
+    }
 
     private static bool TryParseBuilding(string text, out int level, out int building)
     {
