@@ -17,6 +17,11 @@ namespace Verdict.Engine;
 /// simulated bodies write their poses back to their transforms, and then trigger and contact
 /// callbacks run (exits from colliders disabled in between come first). At time scale 0 nothing
 /// steps.</para>
+/// <para>The callbacks of a step come in a fixed order: trigger enters and stays, then trigger
+/// exits, then collision enters and stays, then collision exits; enters and stays by their two
+/// colliders, in the order the colliders were made, never in the order
+/// the simulation happened to find them, so a seeded game raises the same callbacks in the same
+/// order in every process.</para>
 /// <para>Queries see colliders where the last step (or <see cref="SyncTransforms"/>) left them;
 /// colliders created since are placed at once. A query never reports a collider its ray or sphere
 /// starts inside. Interpolated bodies (<see cref="Rigidbody.Interpolation"/>) are found at their
