@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Verdict.Bench.Scenarios;
 
 namespace Verdict.Game.Tests.determinism;
 
@@ -8,7 +9,8 @@ namespace Verdict.Game.Tests.determinism;
 /// seeds its own hashing afresh, so anything the game lets follow hash codes or object identity
 /// shows here as two processes parting. The bench's trace scenario plays building 3-1 with the
 /// autopilot and prints, every ten frames, a hash of every body's position and velocity and one of
-/// every physics callback so far in its order.
+/// every physics callback so far in its order; three fresh processes and this one must print the
+/// same lines.
 /// </summary>
 public sealed class ProcessReplayTests
 {
@@ -28,7 +30,11 @@ public sealed class ProcessReplayTests
             runs[i] = TraceAsync(arguments);
         }
 
-        string[][] traces = await Task.WhenAll(runs);
+        // And once here, in a process that has run other tests on other threads meanwhile.
+        var here = new StringWriter();
+        TraceScenario.Trace(3, 1, 7, Frames, Every, here, details: null);
+
+        string[][] traces = [.. await Task.WhenAll(runs), here.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
         string[] first = traces[0];
 
         // A real trace: a line every ten frames (the building is not beaten that soon), bodies and
@@ -38,13 +44,13 @@ public sealed class ProcessReplayTests
         Assert.True(long.Parse(lines[^1].Split(' ')[4], CultureInfo.InvariantCulture) > 100, lines[^1]);
         Assert.Contains(first, l => l.StartsWith("trace-hash: ", StringComparison.Ordinal));
 
-        for (int run = 1; run < Processes; run++)
+        for (int run = 1; run < traces.Length; run++)
         {
             string[] other = traces[run];
             int n = Math.Min(first.Length, other.Length);
             for (int i = 0; i < n; i++)
             {
-                Assert.True(first[i] == other[i], $"process {run + 1} parted from process 1 at line {i + 1}:\n  {first[i]}\n  {other[i]}");
+                Assert.True(first[i] == other[i], $"{(run < Processes ? $"process {run + 1}" : "the test's own run")} parted from process 1 at line {i + 1}:\n  {first[i]}\n  {other[i]}");
             }
 
             Assert.Equal(first.Length, other.Length);
