@@ -44,6 +44,38 @@ public sealed class UnloadedSceneTests
         Assert.All(copies, AssertCollected);
     }
 
+    [Fact]
+    public void A_call_scheduled_for_later_does_not_keep_its_unloaded_scene_alive()
+    {
+        // Game time stands still (a building waiting at its start popup), so the call never comes due.
+        using var world = new World(Scenes(), seed: 3) { StrictMode = true };
+        using World.CurrentScope current = world.MakeCurrent();
+        SceneObject kept = world.CreateObject("Kept");
+        world.KeepAcrossLoads(kept);
+        Alarm keptAlarm = kept.AddComponent<Alarm>();
+        WeakReference alarm = ScheduleInEmpty(world);
+        keptAlarm.Schedule(nameof(Alarm.Ring), 0.1f);
+
+        world.Clock.TimeScale = 0f;
+        world.LoadSceneNow(Yard);
+        Frames(world, 3);
+        AssertCollected(alarm);
+
+        // The kept object's call is still there and runs once time moves.
+        world.Clock.TimeScale = 1f;
+        Frames(world, 10);
+        Assert.Equal(1, keptAlarm.Rings);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ScheduleInEmpty(World world)
+    {
+        world.LoadSceneNow(Empty);
+        Alarm alarm = world.Find("Nothing")!.AddComponent<Alarm>();
+        alarm.Schedule(nameof(Alarm.Ring), 60f);
+        return new WeakReference(alarm);
+    }
+
     // Kept apart (and not inlined) so no local of the test's own frame holds the yard's objects.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference[] PlayYard(World world)
@@ -109,4 +141,11 @@ public sealed class UnloadedSceneTests
             ball.AddComponent<Rigidbody>();
         })
         .Add("Empty", w => w.CreateObject("Nothing"));
+
+    private sealed class Alarm : Component
+    {
+        public int Rings { get; private set; }
+
+        public void Ring() => Rings++;
+    }
 }
