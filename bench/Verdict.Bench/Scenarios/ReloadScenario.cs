@@ -12,7 +12,9 @@ namespace Verdict.Bench.Scenarios;
 /// real scene load and prints the median and worst time from the load request to the first frame
 /// of the new building, and the bytes allocated per load; then the time the window's renderer
 /// takes to bake the light (contact shadows, lamps' pools) into each building's still geometry.
-/// The first loads warm the JIT and the shared pictures and are not counted.
+/// The first loads warm the JIT and the shared pictures and are not counted. Last, how much the
+/// managed heap grew between two loads of the same building 72 loads apart: anything an unloaded
+/// building leaves reachable shows there.
 /// </summary>
 public static class ReloadScenario
 {
@@ -20,6 +22,10 @@ public static class ReloadScenario
 
     private const int WarmUpLoads = 10;
     private const int MeasuredLoads = 90;
+
+    // Two loads of building 0-0 (the table comes round to it every 24 loads), after full collections.
+    private const int FirstHeapLoad = 24;
+    private const int LastHeapLoad = 96;
 
     public static void Run(TextWriter output)
     {
@@ -37,6 +43,8 @@ public static class ReloadScenario
         int bakedVertices = 0;
         int sampledVertices = 0;
         long allocated = 0;
+        long heapFirst = 0;
+        long heapLast = 0;
         for (int load = 0; load < WarmUpLoads + MeasuredLoads; load++)
         {
             // The next building of the table, as a finished building leads to it.
@@ -73,6 +81,15 @@ public static class ReloadScenario
             }
 
             bake.Bake(still, host.Renderer.LastPointLights);
+            if (load == FirstHeapLoad)
+            {
+                heapFirst = GC.GetTotalMemory(forceFullCollection: true);
+            }
+            else if (load == LastHeapLoad)
+            {
+                heapLast = GC.GetTotalMemory(forceFullCollection: true);
+            }
+
             if (load >= WarmUpLoads)
             {
                 bakes[load - WarmUpLoads] = bake.Milliseconds;
@@ -90,5 +107,6 @@ public static class ReloadScenario
         Figures.Print(output, "bake-max-ms", bakes[^1]);
         Figures.Print(output, "bake-max-vertices", bakedVertices);
         Figures.Print(output, "bake-max-sampled-vertices", sampledVertices);
+        Figures.Print(output, "reload-heap-growth-kb", (heapLast - heapFirst) / 1024.0);
     }
 }

@@ -180,9 +180,14 @@ internal sealed class StaticBatches : IDisposable
             g.Batch.Begin();
         }
 
-        foreach (int index in _members)
+        // By place among this frame's static draws, not by place in the frame's whole draw list: the
+        // merge was built from the same static draws in the same order (else it would have been
+        // rebuilt), but moving things drawn before them (a guard struck down, a tracer) shift their
+        // places in the list, and a slot looked up by those would name another box, or one past
+        // the end of the bake when the last rebuild was of a building with more of them.
+        for (int slot = 0; slot < _members.Count; slot++)
         {
-            MeshDraw d = draws[index];
+            MeshDraw d = draws[_members[slot]];
             ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
             // Whatever the whole pass drew in an upright group is wiped there and must come back.
             if (!UprightGroup(d.Texture) || !area.Reaches(centre, extents.Length()))
@@ -190,7 +195,7 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
 
-            AppendBaked(GroupFor(_near, d.Texture).Batch, d, _bakeSlot[index], shapes);
+            AppendBaked(GroupFor(_near, d.Texture).Batch, d, slot, shapes);
         }
 
         int calls = 0;

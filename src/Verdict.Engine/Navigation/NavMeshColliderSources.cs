@@ -3,6 +3,9 @@ namespace Verdict.Engine;
 /// <summary>Turns a building's box colliders into navigation bake input.</summary>
 public static class NavMeshColliderSources
 {
+    [ThreadStatic]
+    private static List<BoxCollider>? s_boxes;
+
     /// <summary>The Default layer (0), where floors live.</summary>
     public const int DefaultWalkableLayers = 1 << 0;
 
@@ -16,8 +19,21 @@ public static class NavMeshColliderSources
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(sources);
-        var boxes = new List<BoxCollider>();
+        // One list per thread, emptied after each use so it holds no building between bakes.
+        List<BoxCollider> boxes = s_boxes ??= [];
         root.GetComponentsInChildren(boxes);
+        try
+        {
+            AddBoxes(boxes, sources, walkableLayers);
+        }
+        finally
+        {
+            boxes.Clear();
+        }
+    }
+
+    private static void AddBoxes(List<BoxCollider> boxes, List<NavMeshBuildSource> sources, int walkableLayers)
+    {
         foreach (BoxCollider box in boxes)
         {
             if (!box.Enabled || box.IsTrigger)

@@ -9,8 +9,12 @@ public sealed partial class NavMeshData
     // Floors closer in height than this count as one level.
     private const float LevelTolerance = 0.01f;
 
-    /// <summary>Bakes the grid; see <see cref="NavMesh.Bake(IReadOnlyList{NavMeshBuildSource}, NavMeshBuildSettings)"/>.</summary>
-    internal static NavMeshData Build(IReadOnlyList<NavMeshBuildSource> sources, NavMeshBuildSettings settings)
+    /// <summary>
+    /// Bakes the grid; see <see cref="NavMesh.Bake(IReadOnlyList{NavMeshBuildSource}, NavMeshBuildSettings)"/>.
+    /// With <paramref name="into"/> the result goes into that mesh (baked with the same settings),
+    /// its arrays reused where the grid keeps its size; nothing of it changes when the sources are refused.
+    /// </summary>
+    internal static NavMeshData Build(IReadOnlyList<NavMeshBuildSource> sources, NavMeshBuildSettings settings, NavMeshData? into = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
         ArgumentNullException.ThrowIfNull(settings);
@@ -66,7 +70,9 @@ public sealed partial class NavMeshData
         float originX = minX - (pad * cell);
         float originZ = minZ - (pad * cell);
         int count = width * depth;
-        float[] floorY = new float[count];
+        // The mesh being baked again keeps answering queries from its old grid until the new one is whole.
+        bool sameGrid = into is not null && into.FloorY.Length == count;
+        float[] floorY = sameGrid ? ScratchFloor(into!, count) : new float[count];
         Array.Fill(floorY, float.NaN);
         var raster = new Rasterizer(width, depth, cell, originX, originZ);
 
@@ -94,8 +100,9 @@ public sealed partial class NavMeshData
         }
 
         // Distinct floor heights; obstacles are clipped against the band above each.
-        var levels = new List<float>();
-        byte[] walk = new byte[count];
+        List<float> levels = into?._bakeLevels ?? [];
+        levels.Clear();
+        byte[] walk = sameGrid ? ScratchWalk(into!, count) : new byte[count];
 
         // Scratch only for the bake: rented, not kept.
         ushort[] levelOf = ArrayPool<ushort>.Shared.Rent(count);
@@ -211,11 +218,46 @@ public sealed partial class NavMeshData
         }
 
         ArrayPool<ushort>.Shared.Return(levelOf);
-        int[] region = new int[count];
-        RegionBounds[] bounds = LabelRegions(walk, width, region, out int walkable);
-        var data = new NavMeshData(settings, width, depth, originX, originZ, floorY, walk, region, bounds, walkable);
+        int[] region = sameGrid ? ScratchRegion(into!, count) : new int[count];
+        RegionBounds[] bounds = LabelRegions(walk, width, region, out int walkable, out int areas, into?._regionBounds);
+        NavMeshData data;
+        if (into is null)
+        {
+            data = new NavMeshData(settings, width, depth, originX, originZ, floorY, walk, region, bounds, areas, walkable);
+        }
+        else
+        {
+            // The old grid's arrays become the next bake's scratch, the new ones the mesh's.
+            into.KeepForNextBake(sameGrid);
+            into.Fill(width, depth, originX, originZ, floorY, walk, region, bounds, areas, walkable);
+            data = into;
+        }
+
+        data._bakeLevels = levels;
         data.BakeMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return data;
+    }
+
+    // A mesh baked again swaps between two sets of grid arrays: the bake fills the spare set while
+    // the mesh still holds its own, so a bake refused half-way leaves the mesh as it was.
+    private float[]? _spareFloor;
+    private byte[]? _spareWalk;
+    private int[]? _spareRegion;
+    private List<float>? _bakeLevels;
+
+    private static float[] ScratchFloor(NavMeshData mesh, int count) =>
+        mesh._spareFloor is { } spare && spare.Length == count ? spare : new float[count];
+
+    private static byte[] ScratchWalk(NavMeshData mesh, int count) => Reused(mesh._spareWalk, count);
+
+    private static int[] ScratchRegion(NavMeshData mesh, int count) => Reused(mesh._spareRegion, count);
+
+    /// <summary>The grid being replaced becomes the spare set when the next bake can use it (same size), else it is let go.</summary>
+    private void KeepForNextBake(bool sameGrid)
+    {
+        _spareFloor = sameGrid ? FloorY : null;
+        _spareWalk = sameGrid ? Walk : null;
+        _spareRegion = sameGrid ? Region : null;
     }
 
     private const long MaxCells = 16L * 1024 * 1024;
@@ -336,7 +378,8 @@ public sealed partial class NavMeshData
     private static float Turn(Vector2 o, Vector2 a, Vector2 b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));
 
     /// <summary>Labels the connected walkable areas (8 neighbours, no cutting past a blocked corner).</summary>
-    private static RegionBounds[] LabelRegions(byte[] walk, int width, int[] region, out int walkable)
+    /// <returns>The bounds of each area by its id (1 to <paramref name="areas"/>); <paramref name="reuse"/> when it has room.</returns>
+    private static RegionBounds[] LabelRegions(byte[] walk, int width, int[] region, out int walkable, out int areas, RegionBounds[]? reuse)
     {
         int[] queue = ArrayPool<int>.Shared.Rent(walk.Length);
         int ids = 0;
@@ -379,7 +422,8 @@ public sealed partial class NavMeshData
         ArrayPool<int>.Shared.Return(queue);
 
         // Bounds of each area, in one pass over the rows.
-        var bounds = new RegionBounds[ids + 1];
+        areas = ids;
+        RegionBounds[] bounds = reuse is not null && reuse.Length > ids ? reuse : new RegionBounds[ids + 1];
         for (int i = 1; i <= ids; i++)
         {
             bounds[i] = new RegionBounds(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);

@@ -303,10 +303,10 @@ public sealed partial class NavMeshData
         int w = Width;
         int d = Depth;
         byte[] walk = Walk;
-        _runEast = new short[walk.Length];
-        _runWest = new short[walk.Length];
-        _runNorth = new short[walk.Length];
-        _runSouth = new short[walk.Length];
+        _runEast = Reused(_runEast, walk.Length);
+        _runWest = Reused(_runWest, walk.Length);
+        _runNorth = Reused(_runNorth, walk.Length);
+        _runSouth = Reused(_runSouth, walk.Length);
 
         // Each pass walks against its direction, so the cell ahead is always done; the border ring stays 0.
         for (int z = 1; z < d - 1; z++)

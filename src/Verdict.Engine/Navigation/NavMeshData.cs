@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Verdict.Engine;
@@ -17,41 +18,34 @@ public sealed partial class NavMeshData
     /// <summary>How far <see cref="CalculatePath"/> looks for the walkable area around an end point that lies off it, in metres.</summary>
     public const float EndpointSearchDistance = 2f;
 
-    internal readonly int Width;
-    internal readonly int Depth;
+    internal int Width;
+    internal int Depth;
     internal readonly float Cell;
     internal readonly float InvCell;
-    internal readonly float OriginX;
-    internal readonly float OriginZ;
+    internal float OriginX;
+    internal float OriginZ;
 
     /// <summary>Floor height per cell; NaN where no floor lies.</summary>
-    internal readonly float[] FloorY;
+    internal float[] FloorY;
 
     /// <summary>1 where an agent's centre may stand. The outermost ring of cells is always 0, so neighbour lookups need no bounds checks.</summary>
-    internal readonly byte[] Walk;
+    internal byte[] Walk;
 
     /// <summary>Connected-area id per walkable cell (1-based), 0 elsewhere.</summary>
-    internal readonly int[] Region;
+    internal int[] Region;
 
-    private readonly RegionBounds[] _regionBounds;
+    // By area id, from 1; a mesh baked again may keep a longer array than its areas need.
+    private RegionBounds[] _regionBounds;
+    private int _areaCount;
     private readonly float _edgeInset;
 
-    private NavMeshData(NavMeshBuildSettings settings, int width, int depth, float originX, float originZ, float[] floorY, byte[] walk, int[] region, RegionBounds[] regionBounds, int walkableCells)
+    private NavMeshData(NavMeshBuildSettings settings, int width, int depth, float originX, float originZ, float[] floorY, byte[] walk, int[] region, RegionBounds[] regionBounds, int areas, int walkableCells)
     {
         Settings = settings;
-        Width = width;
-        Depth = depth;
         Cell = settings.CellSize;
         InvCell = 1f / settings.CellSize;
-        OriginX = originX;
-        OriginZ = originZ;
-        FloorY = floorY;
-        Walk = walk;
-        Region = region;
-        _regionBounds = regionBounds;
-        WalkableCellCount = walkableCells;
         _edgeInset = MathF.Min(1e-3f, Cell * 0.01f);
-        BuildRunTables();
+        Fill(width, depth, originX, originZ, floorY, walk, region, regionBounds, areas, walkableCells);
     }
 
     /// <summary>The settings the mesh was baked with.</summary>
@@ -69,13 +63,55 @@ public sealed partial class NavMeshData
     /// <summary>World X and Z of the grid's minimum corner (Y is 0).</summary>
     public Vector3 Origin => new(OriginX, 0f, OriginZ);
 
-    public int WalkableCellCount { get; }
+    public int WalkableCellCount { get; private set; }
 
     /// <summary>Number of separate walkable areas (areas no path connects).</summary>
-    public int AreaCount => _regionBounds.Length - 1;
+    public int AreaCount => _areaCount;
 
     /// <summary>Milliseconds the bake took.</summary>
     public double BakeMilliseconds { get; internal set; }
+
+    /// <summary>
+    /// Bakes this mesh again from <paramref name="sources"/>, with the settings it was baked with,
+    /// in place: a grid of the same size keeps its cells and its query buffers, so a mesh rebuilt
+    /// whenever a door opens or an obstacle moves allocates nothing once warm. Paths computed
+    /// before keep their corners; later queries see the new mesh.
+    /// </summary>
+    /// <remarks>
+    /// For a mesh of your own (one a planner bakes for itself). A mesh loaded into a world is
+    /// rebuilt by loading the new one, so the agents walking on it learn of the change.
+    /// </remarks>
+    /// <exception cref="ArgumentException">A source was never initialised, or the floor is too large for the cell size; the mesh is left as it was.</exception>
+    public void Rebake(IReadOnlyList<NavMeshBuildSource> sources) => Build(sources, Settings, this);
+
+    /// <summary>Takes the baked grid (arrays possibly this mesh's own, refilled) and builds the tables queries walk.</summary>
+    [MemberNotNull(nameof(FloorY), nameof(Walk), nameof(Region), nameof(_regionBounds))]
+    private void Fill(int width, int depth, float originX, float originZ, float[] floorY, byte[] walk, int[] region, RegionBounds[] regionBounds, int areas, int walkableCells)
+    {
+        Width = width;
+        Depth = depth;
+        OriginX = originX;
+        OriginZ = originZ;
+        FloorY = floorY;
+        Walk = walk;
+        Region = region;
+        _regionBounds = regionBounds;
+        _areaCount = areas;
+        WalkableCellCount = walkableCells;
+        BuildRunTables();
+    }
+
+    /// <summary><paramref name="array"/> cleared when it has <paramref name="length"/> elements, else a new array of that length.</summary>
+    private static T[] Reused<T>(T[]? array, int length)
+    {
+        if (array is null || array.Length != length)
+        {
+            return new T[length];
+        }
+
+        Array.Clear(array);
+        return array;
+    }
 
     /// <summary>Whether cell (x, z) is walkable; false outside the grid.</summary>
     public bool IsCellWalkable(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth && Walk[(z * Width) + x] != 0;

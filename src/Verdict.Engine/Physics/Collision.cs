@@ -97,6 +97,16 @@ public sealed class Collision
 
     internal void ClearContacts() => ContactCount = 0;
 
+    /// <summary>Lets go of the colliders and body of a contact that ended, so a record waiting in the pool keeps no unloaded scene alive.</summary>
+    internal void Release()
+    {
+        ThisCollider = null!;
+        Collider = null!;
+        Rigidbody = null;
+        RelativeVelocity = Vector3.Zero;
+        ContactCount = 0;
+    }
+
     internal void AddContact(in ContactPoint contact)
     {
         if (ContactCount == _contacts.Length)

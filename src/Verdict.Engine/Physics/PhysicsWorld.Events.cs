@@ -431,12 +431,19 @@ public sealed partial class PhysicsWorld
         /// <summary>The contact as B sees it.</summary>
         public Collision ForB { get; } = new();
 
+        /// <summary>
+        /// Drops every reference into the scene, the contact views included: a pooled record that
+        /// still named its colliders would hold their whole hierarchy, and with it an unloaded
+        /// building, alive until the record happened to be rented again.
+        /// </summary>
         public void Release()
         {
             A = null!;
             B = null!;
             BodyA = null;
             BodyB = null;
+            ForA.Release();
+            ForB.Release();
         }
     }
 }

@@ -480,6 +480,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _simulation.Dispose();
         _simulation = null;
         _shapeOwners.Clear();
+
+        // The last step's overlaps are cleared before the next step, and no step comes now: they
+        // would hold the colliders, and the scene they belonged to, until one did.
+        _triggerHits.Clear();
     }
 
     private int CountColliders()

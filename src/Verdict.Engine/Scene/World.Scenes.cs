@@ -182,6 +182,7 @@ public sealed partial class World
         }
 
         _activeScene = null;
+        Scheduler.DropDestroyed();
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         _fixedList.RemoveAll(NotLive);

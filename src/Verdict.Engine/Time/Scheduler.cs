@@ -76,6 +76,25 @@ internal sealed class Scheduler(World world)
 
     public void Clear() => _calls.Clear();
 
+    /// <summary>
+    /// Drops the calls of components destroyed with an unloaded scene. They would never run (a due
+    /// call of a destroyed component is skipped), but until due each holds its component and with
+    /// it the whole unloaded scene: a building reloaded again and again at its start popup, where
+    /// game time stands still, would keep every copy.
+    /// </summary>
+    public void DropDestroyed()
+    {
+        foreach (ScheduledCall c in _calls)
+        {
+            if (c.Owner.IsDestroyed)
+            {
+                c.IsPending = false;
+            }
+        }
+
+        _calls.RemoveAll(IsDone);
+    }
+
     public void RunDue()
     {
         double now = world.Clock.GameTime;

@@ -1281,7 +1281,15 @@ internal sealed class AutopilotPlay
             _sources.Add(NavMeshBuildSource.Box(vase.Transform.Position + new Vector3(0f, 0.6f, 0f), new Vector3(0.8f, 1.2f, 0.8f), NavMeshSourceKind.Obstacle));
         }
 
-        _mesh = NavMesh.Bake(_sources, new NavMeshBuildSettings { AgentRadius = BuildingNavMesh.AgentRadius, AgentHeight = BuildingNavMesh.AgentHeight });
+        // Baked again in place once there is a mesh: a door opening or a vase breaking costs no allocation.
+        if (_mesh is null)
+        {
+            _mesh = NavMesh.Bake(_sources, new NavMeshBuildSettings { AgentRadius = BuildingNavMesh.AgentRadius, AgentHeight = BuildingNavMesh.AgentHeight });
+        }
+        else
+        {
+            _mesh.Rebake(_sources);
+        }
     }
 
     private static bool Within(Vector3 direction, Vector3 facing, float coneAngle) =>
