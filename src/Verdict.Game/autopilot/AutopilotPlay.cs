@@ -16,7 +16,7 @@ namespace Verdict.Game.autopilot;
 /// carrier), then walks into the nearest exit lift. It plans on a nav mesh of its own, baked from
 /// the building with the locked doors still shut, and steers only the stick and the attack key.
 /// </summary>
-internal sealed class AutopilotPlay
+internal sealed partial class AutopilotPlay
 {
     // Within this of a foe's centre the agent stands and swings (his reach is 0.7 m from the ray points).
     private const float StrikeDistance = 0.85f;
@@ -144,6 +144,7 @@ internal sealed class AutopilotPlay
         _target = null;
         _hunter = null;
         _via = null;
+        _backOffSpot = null;
         _waited = 0f;
         _corners.Clear();
         _walkGoal = new Vector3(float.NaN);
@@ -373,6 +374,13 @@ internal sealed class AutopilotPlay
             return;
         }
 
+        // In plain sight of a guard who is awake, with nowhere to hide: away from them, not on.
+        if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && AwakeSees(me) && BackOff(device, me))
+        {
+            Doing = "backing off";
+            return;
+        }
+
         // No way round his watch: wait out of sight for the moment he has just turned away, then go.
         _dash -= dt;
         if (_via is null && _dash <= 0f && _waited < PatienceSeconds && !Watched(me, foe))
@@ -449,7 +457,7 @@ internal sealed class AutopilotPlay
             {
                 float a = i * MathF.PI / 8f;
                 Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
-                if (Sample(candidate, out Vector3 spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                if (Sample(candidate, out Vector3 spot) && !InExitLift(spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
                 {
                     // Unseen on the way there, and there from when he arrives until a while after.
                     float arrive = _probe.Length / WalkSpeed;
@@ -487,7 +495,7 @@ internal sealed class AutopilotPlay
             {
                 float a = i * MathF.PI / 8f;
                 Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
-                if (Sample(candidate, out Vector3 spot) && OutOfSight(eye, spot, range, mask) && OutOfSight(eye, spot + new Vector3(0.4f, 0f, 0f), range, mask)
+                if (Sample(candidate, out Vector3 spot) && !InExitLift(spot) && OutOfSight(eye, spot, range, mask) && OutOfSight(eye, spot + new Vector3(0.4f, 0f, 0f), range, mask)
                     && OutOfSight(eye, spot - new Vector3(0.4f, 0f, 0f), range, mask) && OutOfSight(eye, spot + new Vector3(0f, 0f, 0.4f), range, mask)
                     && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && !GunmenWatch(spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
                 {
@@ -774,7 +782,7 @@ internal sealed class AutopilotPlay
                 }
 
                 Vector3 direction = flat / distance;
-                if (Within(direction, guard.Transform.Forward, vision.vision_angle))
+                if (Within(direction, guard.Transform.Forward, vision.vision_angle) || TurnsThrough(guard, direction, vision.vision_angle))
                 {
                     return Seen(who);
                 }
