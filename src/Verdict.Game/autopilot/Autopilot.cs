@@ -33,7 +33,7 @@ public readonly record struct BuildingOutcome(int Level, int Building, bool Beat
 /// and mission after mission. It draws no random numbers at all: given the game's seed a run is
 /// the same every time.
 /// </remarks>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     /// <summary>Game seconds a building may take before the autopilot gives it up as stuck.</summary>
     public const float BuildingTimeLimit = 240f;
@@ -123,6 +123,7 @@ public sealed class Autopilot : Component
         {
             _buildingRoot = game.generatedLevel;
             _restartWanted = false;
+            _storePresses = 0;
             _inBuilding = false;
             _buildingEnded = false;
             _missionCounted = false;
@@ -201,6 +202,11 @@ public sealed class Autopilot : Component
             return true;
         }
 
+        if (StoreManager.Instance is { IsShowing: true } store && !ui.pauseMenu.IsOpen && Shop(store))
+        {
+            return true;
+        }
+
         if (ui.settingPopup.settingPopup.ActiveSelf || ui.pauseMenu.IsOpen || StoreManager.Instance is { IsShowing: true })
         {
             // Not the autopilot's doing: close it (Escape closes each of them and opens nothing).
@@ -245,6 +251,11 @@ public sealed class Autopilot : Component
             }
 
             Press(Key.Enter);
+            return true;
+        }
+
+        if (ui.levelStartPopup.ActiveSelf && StoreManager.Instance is { } shop && ToStore(ui, shop))
+        {
             return true;
         }
 
