@@ -53,6 +53,9 @@ internal sealed partial class AutopilotPlay
     // Facing a foe this squarely (the cosine of about 18°), the agent's blows find him.
     private const float FacingDot = 0.95f;
 
+    // Metres the way to an exit lift other than lift 1 counts extra (lift 1 is taken whenever it can be reached).
+    private const float OtherLiftPenalty = 500f;
+
     // Extra degrees on each side of a cone kept clear of.
     private const float ConeMargin = 8f;
 
@@ -145,6 +148,14 @@ internal sealed partial class AutopilotPlay
         _hunter = null;
         _via = null;
         _backOffSpot = null;
+
+        // Nothing of the last building's hiding, waiting and dashing carries over.
+        _hideSpot = null;
+        _hideTimer = 0f;
+        _dash = 0f;
+        _choose = 0f;
+        _switchWait = 0f;
+        _replan = 0f;
         _waited = 0f;
         _corners.Clear();
         _walkGoal = new Vector3(float.NaN);
@@ -1212,6 +1223,13 @@ internal sealed partial class AutopilotPlay
             Vector3 doorway = exit.Transform.Position;
             Vector3 front = doorway - Flat(exit.targetPos.Transform.Position - doorway);
             float length = Path(me, front, _probe) ? _probe.Length : Vector3.Distance(me, front) + 1000f;
+            if (exit.liftExitNumber != 1)
+            {
+                // Lift 1 whenever it can be reached: it brings him into the next building by its
+                // entrance 1, the way every building is known to be beaten from.
+                length += OtherLiftPenalty;
+            }
+
             if (length < bestLength)
             {
                 bestLength = length;
