@@ -13,7 +13,7 @@ namespace Verdict.Desktop.Rendering;
 /// </summary>
 internal static class LitShader
 {
-    public const string Vertex =
+    private const string VertexSource =
         """
         #version 330
         in vec3 vertexPosition;
@@ -27,17 +27,27 @@ internal static class LitShader
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef FLAT_FACES
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        // The light on the face, the same at its every vertex: worked out once a vertex, not once a pixel.
+        out vec3 fragLight;
+        #endif
         void main()
         {
             fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
+            #ifdef FLAT_FACES
+            fragLight = sunAndSky(fragNormal);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment =
+    private const string FragmentSource =
         """
         #version 330
         in vec3 fragPosition;
@@ -53,10 +63,15 @@ internal static class LitShader
         uniform vec3 grade;
         // x: how much the screen's edges darken, yz: one over the screen's size in pixels.
         uniform vec3 edgeShape;
+        // A popup's dimmed backdrop folded in (ScreenDim): the colour times dim.a plus dim.rgb.
+        uniform vec4 dim;
         #ifdef SEE_THROUGH
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
         uniform vec3 cutShape;
+        #endif
+        #ifdef FLAT_FACES
+        in vec3 fragLight;
         #endif
         out vec4 finalColor;
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
@@ -93,24 +108,122 @@ internal static class LitShader
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
+            #ifdef FLAT_FACES
+            vec3 light = fragLight;
+            #else
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             // The derivative cross product's sign depends on the framebuffer's orientation;
             // the interpolated normal says which side is out.
             if (dot(n, fragNormal) < 0.0) n = -n;
+            vec3 light = sunAndSky(n);
+            #endif
+            #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            // The sun's light wraps a little past the line where a surface turns from it, so the
-            // lower half of a head or a limb is dimmer rather than dark (an unwrapped sun left
-            // every face with a beard of shade).
-            float direct = max((dot(n, -lightDirection) + 0.7) / 1.7, 0.0);
-            vec3 ambient = ambientColor * (0.9 + 0.2 * n.y);
-            vec3 lit = base.rgb * (ambient + lightColor * direct);
+            #endif
+            vec3 lit = base.rgb * light;
             // The place's colour grade, and its edges darkened so the eye goes to the middle.
             vec2 fromMiddle = gl_FragCoord.xy * edgeShape.yz - 0.5;
             float edge = 1.0 - edgeShape.x * smoothstep(0.3, 0.75, length(fromMiddle * vec2(1.0, 0.8)));
-            finalColor = vec4(softClip(lit) * grade * edge + emissionColor, base.a);
+            finalColor = vec4((softClip(lit) * grade * edge + emissionColor) * dim.a + dim.rgb, base.a);
         }
         """;
 
+    /// <summary>
+    /// The unlit shapes' look (raylib's own default: the picture times the material and vertex
+    /// colours), with a popup's dimmed backdrop folded in as in the lit stages.
+    /// </summary>
+    public const string PlainVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment stage of the unlit shapes' look.</summary>
+    public const string PlainFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 dim;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * dim.a + dim.rgb, c.a);
+        }
+        """;
+
+    /// <summary>
+    /// The light a surface facing <c>n</c> (unit length) takes: the sky's ambient, a little
+    /// brighter from above, and the sun's, which wraps a little past the line where the surface
+    /// turns from it, so the lower half of a head or a limb is dimmer rather than dark (an
+    /// unwrapped sun left every face with a beard of shade).
+    /// </summary>
+    private const string SunAndSky =
+        """
+        vec3 sunAndSky(vec3 n)
+        {
+            float direct = max((dot(n, -lightDirection) + 0.7) / 1.7, 0.0);
+            return ambientColor * (0.9 + 0.2 * n.y) + lightColor * direct;
+        }
+
+        """;
+
+    /// <summary>The vertex stage of every variant but <see cref="FlatFacesVertex"/>.</summary>
+    public static string Vertex { get; } = Variant(VertexSource);
+
+    /// <summary>The fragment stage: each face's normal from the screen-space slopes, its picture sampled.</summary>
+    public static string Fragment { get; } = Variant(FragmentSource);
+
     /// <summary>The fragment stage with the camera's cut-out cone.</summary>
-    public static string SeeThroughFragment { get; } = Fragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal);
+    public static string SeeThroughFragment { get; } = Variant(FragmentSource, "SEE_THROUGH");
+
+    /// <summary>
+    /// The vertex stage for shapes whose every face is flat and whose vertices carry their face's
+    /// normal (boxes, planes): the light is worked out at the vertices, which gives each face the
+    /// same colour the per-pixel normal does, for far less work a pixel.
+    /// </summary>
+    public static string FlatFacesVertex { get; } = Variant(VertexSource, "FLAT_FACES");
+
+    /// <summary>The fragment stage that goes with <see cref="FlatFacesVertex"/>.</summary>
+    public static string FlatFacesFragment { get; } = Variant(FragmentSource, "FLAT_FACES");
+
+    /// <summary>The fragment stage for shapes without a picture: the white texture's sample, which changes nothing, is not taken.</summary>
+    public static string UntexturedFragment { get; } = Variant(FragmentSource, "UNTEXTURED");
+
+    /// <summary><see cref="FlatFacesFragment"/> without a picture.</summary>
+    public static string FlatFacesUntexturedFragment { get; } = Variant(FragmentSource, "FLAT_FACES", "UNTEXTURED");
+
+    /// <summary>
+    /// The stage's source with the given switches defined, and the light function placed before
+    /// its main where the stage works out the light (every fragment stage; the vertex stage of
+    /// flat faces).
+    /// </summary>
+    private static string Variant(string source, params string[] defines)
+    {
+        string head = "#version 330";
+        foreach (string define in defines)
+        {
+            head += "\n#define " + define;
+        }
+
+        bool vertexStage = ReferenceEquals(source, VertexSource);
+        string lit = vertexStage && Array.IndexOf(defines, "FLAT_FACES") < 0 ? string.Empty : SunAndSky;
+        return source.Replace("#version 330", head, StringComparison.Ordinal).Replace("void main()", lit + "void main()", StringComparison.Ordinal);
+    }
 }

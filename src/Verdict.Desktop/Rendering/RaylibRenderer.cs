@@ -41,6 +41,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Material _lit;
     private readonly Material _litCut;
+    // Cheaper forms of _lit, each drawing exactly what _lit would for what it is used on: shapes
+    // without a picture, still boxes (flat faces, the light worked out at their vertices), both.
+    private readonly Material _litUntextured;
+    private readonly Material _litFaces;
+    private readonly Material _litFacesUntextured;
+    private readonly List<LightVariant> _variants = [];
+    // Every shader of the scene with the uniform that folds a popup's backdrop in (ScreenDim).
+    private readonly List<(Shader Shader, int Location)> _dimTargets = [];
+    private readonly Shader _defaultShader;
+    private readonly Shader _plainShader;
+    private readonly bool _folding;
     private readonly Material _plain;
     private readonly Material _blob;
     private readonly Texture2D _white;
@@ -71,6 +82,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _singles = [];
     private bool _emissionSet;
     private ViewVolume _view;
+    private Vector4 _dim = ScreenDim.None;
     private int[] _casters = new int[64];
     private float[] _casterSurfaces = new float[64];
     private string? _screenshotPath;
@@ -103,6 +115,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _blob = Raylib.LoadMaterialDefault();
         _blob.Maps[(int)MaterialMapIndex.Albedo].Texture = BlobTexture();
         _lit = Raylib.LoadMaterialDefault();
+        _defaultShader = _plain.Shader;
+        _plainShader = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
+        if (_plainShader.Id != 0 && _plainShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            // The plain look as raylib draws it, able to fold a popup's backdrop in.
+            _folding = true;
+            _plain.Shader = _plainShader;
+            _blob.Shader = _plainShader;
+            _dimTargets.Add((_plainShader, Raylib.GetShaderLocation(_plainShader, "dim")));
+        }
 
         Shader shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -119,6 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
             _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
             _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
+            _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
         }
 
         _litCut = Raylib.LoadMaterialDefault();
@@ -139,11 +162,53 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
             _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
             _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
+            _dimTargets.Add((cut, Raylib.GetShaderLocation(cut, "dim")));
         }
+
+        _litUntextured = LoadVariant(LitShader.Vertex, LitShader.UntexturedFragment);
+        _litFaces = LoadVariant(LitShader.FlatFacesVertex, LitShader.FlatFacesFragment);
+        _litFacesUntextured = LoadVariant(LitShader.FlatFacesVertex, LitShader.FlatFacesUntexturedFragment);
 
         _text = new TextRenderer(log);
         _ui = new UIRenderer(_text, _textures);
     }
+
+    /// <summary>A material with one of the lit shader's cheaper forms, or the lit material itself where that form does not compile (or nothing is lit).</summary>
+    private Material LoadVariant(string vertex, string fragment)
+    {
+        if (!_lighting)
+        {
+            return _lit;
+        }
+
+        Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return _lit;
+        }
+
+        Material material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
+        _variants.Add(new LightVariant(
+            material,
+            Raylib.GetShaderLocation(shader, "lightDirection"),
+            Raylib.GetShaderLocation(shader, "lightColor"),
+            Raylib.GetShaderLocation(shader, "ambientColor"),
+            Raylib.GetShaderLocation(shader, "grade"),
+            Raylib.GetShaderLocation(shader, "edgeShape")));
+        return material;
+    }
+
+    /// <summary>The colour the background is cleared to: the camera's, opaque, under the folded backdrop if there is one.</summary>
+    private Raylib_cs.Color Background(EngineColor colour)
+    {
+        Vector3 rgb = ScreenDim.Apply(_dim, new Vector3(colour.R, colour.G, colour.B));
+        return RaylibConvert.ToRaylib(new EngineColor(rgb.X, rgb.Y, rgb.Z, 1f));
+    }
+
+    /// <summary>A cheaper form of the lit material and where its light's uniforms are.</summary>
+    private readonly record struct LightVariant(Material Material, int Direction, int Color, int Ambient, int Grade, int Edge);
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -175,19 +240,57 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        FrameProfile.Mark(FrameProfile.Phase.Game);
         Raylib.BeginDrawing();
         CameraView? camera = frame.Camera;
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.Background.WithAlpha(1f) ?? NoCameraBackground));
+        // A popup's translucent backdrop over the whole window is folded into the scene's shaders
+        // and the background instead of being blended over the finished picture.
+        bool folded = _folding && ScreenDim.TryFold(frame.UIItems, frame.UIVertices, width, height, out _dim);
+        if (!folded)
+        {
+            _dim = ScreenDim.None;
+        }
+
+        foreach ((Shader shader, int location) in _dimTargets)
+        {
+            Raylib.SetShaderValue(shader, location, _dim, ShaderUniformDataType.Vec4);
+        }
+
+        Raylib_cs.Color background = Background(camera?.Background ?? NoCameraBackground);
+        if (GlStencil.Available)
+        {
+            // The stencil is cleared with the rest: the cast shadows count on a 0 there.
+            Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+            GlStencil.ClearFrame();
+        }
+        else
+        {
+            Raylib.ClearBackground(background);
+        }
+
         int calls = 0;
         MergedShapes = 0;
+        FrameProfile.Mark(FrameProfile.Phase.Clear);
         if (camera is { } view)
         {
             calls += DrawScene(frame, view, width, height);
         }
 
-        // Screen texts sit over the scene; the UI is the top layer.
+        // Screen texts sit over the scene (under the backdrop, when one is folded in); the UI is the top layer.
+        if (folded)
+        {
+            Raylib.BeginShaderMode(_plainShader);
+        }
+
         calls += _text.Draw(frame.Texts, width, height);
-        calls += _ui.Draw(frame, width, height);
+        if (folded)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        FrameProfile.Mark(FrameProfile.Phase.Texts);
+        calls += _ui.Draw(frame, width, height, firstItem: folded ? 1 : 0);
+        FrameProfile.Mark(FrameProfile.Phase.UI);
         DrawCalls = calls;
 
         if (_screenshotPath is not null)
@@ -197,6 +300,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         Raylib.EndDrawing();
+        FrameProfile.Mark(FrameProfile.Phase.Present);
     }
 
     public void Dispose()
@@ -237,8 +341,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _litCut.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_litCut);
+        foreach (LightVariant v in _variants)
+        {
+            v.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            Raylib.UnloadMaterial(v.Material);
+        }
+
+        // The two share the plain shader: it is freed once, with the first.
+        Material blob = _blob;
+        blob.Shader = _defaultShader;
         Raylib.UnloadMaterial(_plain);
-        Raylib.UnloadMaterial(_blob);
+        Raylib.UnloadMaterial(blob);
     }
 
     private static Mesh Upload(MeshData data)
@@ -307,6 +420,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_lit.Shader, _ambientLocation, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
             SetEmission(Vector3.Zero);
             SetGrade(_lit.Shader, _gradeLocations[0], _gradeLocations[1], light, width, height);
+            foreach (LightVariant v in _variants)
+            {
+                Raylib.SetShaderValue(v.Material.Shader, v.Direction, direction, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(v.Material.Shader, v.Color, RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(v.Material.Shader, v.Ambient, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
+                SetGrade(v.Material.Shader, v.Grade, v.Edge, light, width, height);
+            }
+
             if (_cutting)
             {
                 SetGrade(_litCut.Shader, _gradeLocations[2], _gradeLocations[3], light, width, height);
@@ -338,9 +459,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Sort(meshes, opaque, view.Position, focal, frame.PointLights);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
-        Material material = _lighting ? _lit : _plain;
+        // The moving shapes merged this frame have no picture; the still ones are drawn by their groups' looks.
+        Material material = _lighting ? _litUntextured : _plain;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        StaticBatches.Looks looks = _lighting ? new(_lit, _litUntextured, _litFaces, _litFacesUntextured) : new(_plain, _plain, _plain, _plain);
         int calls = 0;
         // The eye the frame is drawn from, view shake and all: what shows in the wiped part is tested from there.
         Vector3 drawnEye = view.Position + Vector3.Transform(ViewShake, view.Rotation);
@@ -350,9 +473,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += _static.Draw(looks, upright: true, _textures, _white);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            Raylib.ClearBackground(RaylibConvert.ToRaylib(view.Background.WithAlpha(1f)));
+            Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
             calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white);
             Raylib.EndScissorMode();
@@ -361,23 +484,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else
         {
             calls += _dynamic.Draw(material);
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += _static.Draw(looks, upright: true, _textures, _white);
         }
 
-        calls += _static.Draw(material, upright: false, _textures, _white);
+        calls += _static.Draw(looks, upright: false, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
             calls += DrawSingle(meshes[i]);
         }
 
+        FrameProfile.Mark(FrameProfile.Phase.Solid);
         calls += DrawFigures(material);
+        FrameProfile.Mark(FrameProfile.Phase.Figures);
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
         calls += DrawCastShadows(meshes, opaque, frame.Light);
+        FrameProfile.Mark(FrameProfile.Phase.CastShadows);
         Rlgl.DisableDepthMask();
         calls += DrawShadows(meshes);
         calls += DrawTranslucent(meshes, opaque);
+        FrameProfile.Mark(FrameProfile.Phase.Translucent);
 
         Rlgl.EnableDepthMask();
         SetEmission(Vector3.Zero);
