@@ -7,13 +7,14 @@ namespace Verdict.Desktop.Rendering;
 /// away from the sun still read apart. Vertex colours multiply the material colour (merged meshes
 /// carry each shape's colour in them, and the still ones their baked light); the place's colour
 /// grade and the darkening of the screen's edges follow, and the emission colour is added on top,
-/// for glowing things, which neither touches.
+/// for glowing things, which neither touches; a popup's dimmed backdrop, when one is folded in
+/// (<see cref="ScreenDim"/>), goes over all of it.
 /// The see-through variant (<see cref="SeeThroughFragment"/>) also drops the fragments inside the
 /// camera's cut-out cone, dithered towards its rim, so the walls in front of the agent fade away.
 /// </summary>
 internal static class LitShader
 {
-    private const string VertexSource =
+    public const string Vertex =
         """
         #version 330
         in vec3 vertexPosition;
@@ -27,27 +28,17 @@ internal static class LitShader
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        #ifdef FLAT_FACES
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        // The light on the face, the same at its every vertex: worked out once a vertex, not once a pixel.
-        out vec3 fragLight;
-        #endif
         void main()
         {
             fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
-            #ifdef FLAT_FACES
-            fragLight = sunAndSky(fragNormal);
-            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource =
+    public const string Fragment =
         """
         #version 330
         in vec3 fragPosition;
@@ -69,9 +60,6 @@ internal static class LitShader
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
         uniform vec3 cutShape;
-        #endif
-        #ifdef FLAT_FACES
-        in vec3 fragLight;
         #endif
         out vec4 finalColor;
         // Bright sunlit faces roll off towards white instead of clipping, so they keep their hue.
@@ -108,21 +96,17 @@ internal static class LitShader
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
-            #ifdef FLAT_FACES
-            vec3 light = fragLight;
-            #else
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             // The derivative cross product's sign depends on the framebuffer's orientation;
             // the interpolated normal says which side is out.
             if (dot(n, fragNormal) < 0.0) n = -n;
-            vec3 light = sunAndSky(n);
-            #endif
-            #ifdef UNTEXTURED
-            vec4 base = colDiffuse * fragColor;
-            #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            #endif
-            vec3 lit = base.rgb * light;
+            // The sun's light wraps a little past the line where a surface turns from it, so the
+            // lower half of a head or a limb is dimmer rather than dark (an unwrapped sun left
+            // every face with a beard of shade).
+            float direct = max((dot(n, -lightDirection) + 0.7) / 1.7, 0.0);
+            vec3 ambient = ambientColor * (0.9 + 0.2 * n.y);
+            vec3 lit = base.rgb * (ambient + lightColor * direct);
             // The place's colour grade, and its edges darkened so the eye goes to the middle.
             vec2 fromMiddle = gl_FragCoord.xy * edgeShape.yz - 0.5;
             float edge = 1.0 - edgeShape.x * smoothstep(0.3, 0.75, length(fromMiddle * vec2(1.0, 0.8)));
@@ -168,62 +152,6 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>
-    /// The light a surface facing <c>n</c> (unit length) takes: the sky's ambient, a little
-    /// brighter from above, and the sun's, which wraps a little past the line where the surface
-    /// turns from it, so the lower half of a head or a limb is dimmer rather than dark (an
-    /// unwrapped sun left every face with a beard of shade).
-    /// </summary>
-    private const string SunAndSky =
-        """
-        vec3 sunAndSky(vec3 n)
-        {
-            float direct = max((dot(n, -lightDirection) + 0.7) / 1.7, 0.0);
-            return ambientColor * (0.9 + 0.2 * n.y) + lightColor * direct;
-        }
-
-        """;
-
-    /// <summary>The vertex stage of every variant but <see cref="FlatFacesVertex"/>.</summary>
-    public static string Vertex { get; } = Variant(VertexSource);
-
-    /// <summary>The fragment stage: each face's normal from the screen-space slopes, its picture sampled.</summary>
-    public static string Fragment { get; } = Variant(FragmentSource);
-
     /// <summary>The fragment stage with the camera's cut-out cone.</summary>
-    public static string SeeThroughFragment { get; } = Variant(FragmentSource, "SEE_THROUGH");
-
-    /// <summary>
-    /// The vertex stage for shapes whose every face is flat and whose vertices carry their face's
-    /// normal (boxes, planes): the light is worked out at the vertices, which gives each face the
-    /// same colour the per-pixel normal does, for far less work a pixel.
-    /// </summary>
-    public static string FlatFacesVertex { get; } = Variant(VertexSource, "FLAT_FACES");
-
-    /// <summary>The fragment stage that goes with <see cref="FlatFacesVertex"/>.</summary>
-    public static string FlatFacesFragment { get; } = Variant(FragmentSource, "FLAT_FACES");
-
-    /// <summary>The fragment stage for shapes without a picture: the white texture's sample, which changes nothing, is not taken.</summary>
-    public static string UntexturedFragment { get; } = Variant(FragmentSource, "UNTEXTURED");
-
-    /// <summary><see cref="FlatFacesFragment"/> without a picture.</summary>
-    public static string FlatFacesUntexturedFragment { get; } = Variant(FragmentSource, "FLAT_FACES", "UNTEXTURED");
-
-    /// <summary>
-    /// The stage's source with the given switches defined, and the light function placed before
-    /// its main where the stage works out the light (every fragment stage; the vertex stage of
-    /// flat faces).
-    /// </summary>
-    private static string Variant(string source, params string[] defines)
-    {
-        string head = "#version 330";
-        foreach (string define in defines)
-        {
-            head += "\n#define " + define;
-        }
-
-        bool vertexStage = ReferenceEquals(source, VertexSource);
-        string lit = vertexStage && Array.IndexOf(defines, "FLAT_FACES") < 0 ? string.Empty : SunAndSky;
-        return source.Replace("#version 330", head, StringComparison.Ordinal).Replace("void main()", lit + "void main()", StringComparison.Ordinal);
-    }
+    public static string SeeThroughFragment { get; } = Fragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal);
 }

@@ -41,12 +41,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Material _lit;
     private readonly Material _litCut;
-    // Cheaper forms of _lit, each drawing exactly what _lit would for what it is used on: shapes
-    // without a picture, still boxes (flat faces, the light worked out at their vertices), both.
-    private readonly Material _litUntextured;
-    private readonly Material _litFaces;
-    private readonly Material _litFacesUntextured;
-    private readonly List<LightVariant> _variants = [];
     // Every shader of the scene with the uniform that folds a popup's backdrop in (ScreenDim).
     private readonly List<(Shader Shader, int Location)> _dimTargets = [];
     private readonly Shader _defaultShader;
@@ -165,39 +159,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _dimTargets.Add((cut, Raylib.GetShaderLocation(cut, "dim")));
         }
 
-        _litUntextured = LoadVariant(LitShader.Vertex, LitShader.UntexturedFragment);
-        _litFaces = LoadVariant(LitShader.FlatFacesVertex, LitShader.FlatFacesFragment);
-        _litFacesUntextured = LoadVariant(LitShader.FlatFacesVertex, LitShader.FlatFacesUntexturedFragment);
-
         _text = new TextRenderer(log);
         _ui = new UIRenderer(_text, _textures);
-    }
-
-    /// <summary>A material with one of the lit shader's cheaper forms, or the lit material itself where that form does not compile (or nothing is lit).</summary>
-    private Material LoadVariant(string vertex, string fragment)
-    {
-        if (!_lighting)
-        {
-            return _lit;
-        }
-
-        Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            return _lit;
-        }
-
-        Material material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
-        _variants.Add(new LightVariant(
-            material,
-            Raylib.GetShaderLocation(shader, "lightDirection"),
-            Raylib.GetShaderLocation(shader, "lightColor"),
-            Raylib.GetShaderLocation(shader, "ambientColor"),
-            Raylib.GetShaderLocation(shader, "grade"),
-            Raylib.GetShaderLocation(shader, "edgeShape")));
-        return material;
     }
 
     /// <summary>The colour the background is cleared to: the camera's, opaque, under the folded backdrop if there is one.</summary>
@@ -206,9 +169,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 rgb = ScreenDim.Apply(_dim, new Vector3(colour.R, colour.G, colour.B));
         return RaylibConvert.ToRaylib(new EngineColor(rgb.X, rgb.Y, rgb.Z, 1f));
     }
-
-    /// <summary>A cheaper form of the lit material and where its light's uniforms are.</summary>
-    private readonly record struct LightVariant(Material Material, int Direction, int Color, int Ambient, int Grade, int Edge);
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -341,12 +301,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _litCut.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_litCut);
-        foreach (LightVariant v in _variants)
-        {
-            v.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-            Raylib.UnloadMaterial(v.Material);
-        }
-
         // The two share the plain shader: it is freed once, with the first.
         Material blob = _blob;
         blob.Shader = _defaultShader;
@@ -420,14 +374,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_lit.Shader, _ambientLocation, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
             SetEmission(Vector3.Zero);
             SetGrade(_lit.Shader, _gradeLocations[0], _gradeLocations[1], light, width, height);
-            foreach (LightVariant v in _variants)
-            {
-                Raylib.SetShaderValue(v.Material.Shader, v.Direction, direction, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(v.Material.Shader, v.Color, RaylibConvert.Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(v.Material.Shader, v.Ambient, RaylibConvert.Rgb(light.Ambient), ShaderUniformDataType.Vec3);
-                SetGrade(v.Material.Shader, v.Grade, v.Edge, light, width, height);
-            }
-
             if (_cutting)
             {
                 SetGrade(_litCut.Shader, _gradeLocations[2], _gradeLocations[3], light, width, height);
@@ -459,11 +405,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Sort(meshes, opaque, view.Position, focal, frame.PointLights);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
-        // The moving shapes merged this frame have no picture; the still ones are drawn by their groups' looks.
-        Material material = _lighting ? _litUntextured : _plain;
+        // The figures before the building, so the walls and floor they cover are never shaded.
+        Material material = _lighting ? _lit : _plain;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        StaticBatches.Looks looks = _lighting ? new(_lit, _litUntextured, _litFaces, _litFacesUntextured) : new(_plain, _plain, _plain, _plain);
         int calls = 0;
         // The eye the frame is drawn from, view shake and all: what shows in the wiped part is tested from there.
         Vector3 drawnEye = view.Position + Vector3.Transform(ViewShake, view.Rotation);
@@ -473,7 +418,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(looks, upright: true, _textures, _white);
+            calls += _static.Draw(material, upright: true, _textures, _white);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
@@ -484,10 +429,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else
         {
             calls += _dynamic.Draw(material);
-            calls += _static.Draw(looks, upright: true, _textures, _white);
+            calls += _static.Draw(material, upright: true, _textures, _white);
         }
 
-        calls += _static.Draw(looks, upright: false, _textures, _white);
+        calls += _static.Draw(material, upright: false, _textures, _white);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {

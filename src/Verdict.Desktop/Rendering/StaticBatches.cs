@@ -119,7 +119,6 @@ internal sealed class StaticBatches : IDisposable
         foreach (Group g in _groups)
         {
             g.Upright = false;
-            g.Rounded = false;
         }
 
         for (int o = 0; o < count; o++)
@@ -128,7 +127,7 @@ internal sealed class StaticBatches : IDisposable
             Group group = GroupFor(d.Texture);
             ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out _, out Vector3 extents);
             group.Upright |= 2f * extents.Y >= FlatBelow;
-            group.Rounded |= AppendBaked(group.Batch, d, _bakeSlot[_order[o]], shapes);
+            AppendBaked(group.Batch, d, _bakeSlot[_order[o]], shapes);
         }
 
         ShapeCount = _members.Count;
@@ -154,29 +153,19 @@ internal sealed class StaticBatches : IDisposable
     /// Only the upright ones ever need the shader that cuts the camera's see-through cone, which
     /// drops fragments and so keeps the rasteriser from testing depth before shading.
     /// </summary>
-    public int Draw(in Looks looks, bool upright, TextureUploads textures, Texture2D white)
+    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white)
     {
         int calls = 0;
         foreach (Group g in _groups)
         {
             if (g.Upright == upright)
             {
-                Material material = g.Texture is null
-                    ? g.Rounded ? looks.RoundedUntextured : looks.FacesUntextured
-                    : g.Rounded ? looks.Rounded : looks.Faces;
                 calls += DrawGroup(g, material, g.Texture is null ? white : textures.Get(g.Texture));
             }
         }
 
         return calls;
     }
-
-    /// <summary>
-    /// The materials the merge is drawn with: for groups holding a rounded shape (a sphere, a
-    /// cylinder, whose facets the shader finds per pixel) and for groups of flat faces only, each
-    /// with and without a picture.
-    /// </summary>
-    public readonly record struct Looks(Material Rounded, Material RoundedUntextured, Material Faces, Material FacesUntextured);
 
     /// <summary>
     /// Draws again, with <paramref name="cut"/>, only the shapes of the upright groups whose bounding
@@ -201,7 +190,7 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
 
-            _ = AppendBaked(GroupFor(_near, d.Texture).Batch, d, _bakeSlot[index], shapes);
+            AppendBaked(GroupFor(_near, d.Texture).Batch, d, _bakeSlot[index], shapes);
         }
 
         int calls = 0;
@@ -219,16 +208,15 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>
     /// A static draw into a merge: a box as the bake cut and lit it, any other shape whole, in its
-    /// colour times the baked light under its middle. Returns whether the shape is rounded (its
-    /// vertices carry smooth normals rather than their faces').
+    /// colour times the baked light under its middle.
     /// </summary>
-    private bool AppendBaked(GeometryBatch batch, in MeshDraw d, int slot, MeshData[] shapes)
+    private void AppendBaked(GeometryBatch batch, in MeshDraw d, int slot, MeshData[] shapes)
     {
         BakedSurface baked = _bake.BoxOf(slot);
         if (!baked.IsEmpty)
         {
             batch.Append(baked);
-            return false;
+            return;
         }
 
         ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
@@ -237,7 +225,6 @@ internal sealed class StaticBatches : IDisposable
         // Raylib's space in row-vector form: the model matrix before raylib's transpose.
         Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
         batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(colour));
-        return d.Shape is not (PrimitiveShape.Box or PrimitiveShape.Plane or PrimitiveShape.Quad);
     }
 
     private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)
@@ -318,8 +305,5 @@ internal sealed class StaticBatches : IDisposable
     {
         /// <summary>Whether any of its shapes stands up (a wall, a cabinet) rather than lying flat.</summary>
         public bool Upright { get; set; }
-
-        /// <summary>Whether any of its shapes is rounded, so its facets must be found per pixel.</summary>
-        public bool Rounded { get; set; }
     }
 }

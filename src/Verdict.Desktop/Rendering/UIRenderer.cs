@@ -28,6 +28,7 @@ internal sealed class UIRenderer(TextRenderer text, TextureUploads textures)
         // culling is simply off for the pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        text.BeginFrame();
         bool scissor = false;
         ScreenRect current = default;
         int drawn = 0;
