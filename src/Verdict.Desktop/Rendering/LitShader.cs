@@ -56,6 +56,9 @@ internal static class LitShader
         uniform vec3 edgeShape;
         // A popup's dimmed backdrop folded in (ScreenDim): the colour times dim.a plus dim.rgb.
         uniform vec4 dim;
+        // 1 while the shapes drawn have no picture: the white texture's sample, which changes
+        // nothing, is skipped (a branch on a uniform, so every shape goes through one program).
+        uniform int noPicture;
         #ifdef SEE_THROUGH
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
@@ -100,7 +103,8 @@ internal static class LitShader
             // The derivative cross product's sign depends on the framebuffer's orientation;
             // the interpolated normal says which side is out.
             if (dot(n, fragNormal) < 0.0) n = -n;
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (noPicture == 0) base *= texture(texture0, fragTexCoord);
             // The sun's light wraps a little past the line where a surface turns from it, so the
             // lower half of a head or a limb is dimmer rather than dark (an unwrapped sun left
             // every face with a beard of shade).

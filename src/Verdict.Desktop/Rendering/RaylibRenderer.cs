@@ -54,6 +54,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
+    // Where the lit and the see-through shaders are told the shapes drawn have no picture (-1: not lit).
+    private readonly int _noPictureLocation = -1;
+    private readonly int _cutNoPictureLocation = -1;
     private readonly int[] _gradeLocations = new int[4];
     private readonly bool _cutting;
     private readonly int[] _cutLightLocations = new int[3];
@@ -133,6 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
+            _noPictureLocation = Raylib.GetShaderLocation(shader, "noPicture");
             _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
             _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
             _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
@@ -154,6 +158,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
             _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
+            _cutNoPictureLocation = Raylib.GetShaderLocation(cut, "noPicture");
             _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
             _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
             _dimTargets.Add((cut, Raylib.GetShaderLocation(cut, "dim")));
@@ -418,21 +423,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _noPictureLocation : -1);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
-            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white);
+            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white, _cutNoPictureLocation);
             Raylib.EndScissorMode();
-            calls += _dynamic.Draw(material);
+            calls += DrawUntextured(_dynamic, material);
         }
         else
         {
-            calls += _dynamic.Draw(material);
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += DrawUntextured(_dynamic, material);
+            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _noPictureLocation : -1);
         }
 
-        calls += _static.Draw(material, upright: false, _textures, _white);
+        calls += _static.Draw(material, upright: false, _textures, _white, _lighting ? _noPictureLocation : -1);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
@@ -523,7 +528,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        return calls + _figures.Draw(material);
+        return calls + DrawUntextured(_figures, material);
+    }
+
+    /// <summary>
+    /// A merge of shapes without a picture (the moving shapes, the figures): drawn with the white
+    /// texture bound, whatever the still groups drawn before left there (after the see-through pass
+    /// a wall's picture was left, and one texel of it tinted every moving shape), and with the lit
+    /// shader told, so it samples no texture at all.
+    /// </summary>
+    private int DrawUntextured(GeometryBatch batch, Material material)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        bool told = _lighting && _noPictureLocation >= 0 && material.Shader.Id == _lit.Shader.Id;
+        if (told)
+        {
+            Raylib.SetShaderValue(_lit.Shader, _noPictureLocation, 1, ShaderUniformDataType.Int);
+        }
+
+        int calls = batch.Draw(material);
+        if (told)
+        {
+            Raylib.SetShaderValue(_lit.Shader, _noPictureLocation, 0, ShaderUniformDataType.Int);
+        }
+
+        return calls;
     }
 
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>

@@ -153,14 +153,18 @@ internal sealed class StaticBatches : IDisposable
     /// Only the upright ones ever need the shader that cuts the camera's see-through cone, which
     /// drops fragments and so keeps the rasteriser from testing depth before shading.
     /// </summary>
-    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white)
+    /// <remarks>
+    /// <paramref name="noPicture"/> is where the material's shader is told a group has no picture
+    /// (-1 when it has no such switch); it is left at 0.
+    /// </remarks>
+    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white, int noPicture)
     {
         int calls = 0;
         foreach (Group g in _groups)
         {
             if (g.Upright == upright)
             {
-                calls += DrawGroup(g, material, g.Texture is null ? white : textures.Get(g.Texture));
+                calls += DrawGroup(g, material, textures, white, noPicture);
             }
         }
 
@@ -173,7 +177,7 @@ internal sealed class StaticBatches : IDisposable
     /// afresh; returns the draw calls. The caller has wiped that part of the screen and keeps the
     /// drawing inside it.
     /// </summary>
-    public int DrawNear(List<MeshDraw> draws, MeshData[] shapes, in ScreenWindow area, Material cut, TextureUploads textures, Texture2D white)
+    public int DrawNear(List<MeshDraw> draws, MeshData[] shapes, in ScreenWindow area, Material cut, TextureUploads textures, Texture2D white, int noPicture)
     {
         foreach (Group g in _near)
         {
@@ -199,7 +203,7 @@ internal sealed class StaticBatches : IDisposable
             g.Batch.End();
             if (!g.Batch.IsEmpty)
             {
-                calls += DrawGroup(g, cut, g.Texture is null ? white : textures.Get(g.Texture));
+                calls += DrawGroup(g, cut, textures, white, noPicture);
             }
         }
 
@@ -227,11 +231,22 @@ internal sealed class StaticBatches : IDisposable
         batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(colour));
     }
 
-    private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)
+    private static unsafe int DrawGroup(Group g, Material material, TextureUploads textures, Texture2D white, int noPicture)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture;
-        return g.Batch.Draw(material);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture is null ? white : textures.Get(g.Texture);
+        if (noPicture >= 0 && g.Texture is null)
+        {
+            Raylib.SetShaderValue(material.Shader, noPicture, 1, ShaderUniformDataType.Int);
+        }
+
+        int calls = g.Batch.Draw(material);
+        if (noPicture >= 0 && g.Texture is null)
+        {
+            Raylib.SetShaderValue(material.Shader, noPicture, 0, ShaderUniformDataType.Int);
+        }
+
+        return calls;
     }
 
     public void Dispose()
