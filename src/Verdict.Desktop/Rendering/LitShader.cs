@@ -59,6 +59,9 @@ internal static class LitShader
         // 1 while the shapes drawn have no picture: the white texture's sample, which changes
         // nothing, is skipped (a branch on a uniform, so every shape goes through one program).
         uniform int noPicture;
+        // 1 while every vertex drawn carries its face's normal (the still boxes): the face's normal
+        // is then the interpolated one, without the screen-space slopes.
+        uniform int flatFaces;
         #ifdef SEE_THROUGH
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
@@ -99,10 +102,18 @@ internal static class LitShader
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            // The derivative cross product's sign depends on the framebuffer's orientation;
-            // the interpolated normal says which side is out.
-            if (dot(n, fragNormal) < 0.0) n = -n;
+            vec3 n;
+            if (flatFaces != 0)
+            {
+                n = normalize(fragNormal);
+            }
+            else
+            {
+                n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                // The derivative cross product's sign depends on the framebuffer's orientation;
+                // the interpolated normal says which side is out.
+                if (dot(n, fragNormal) < 0.0) n = -n;
+            }
             vec4 base = colDiffuse * fragColor;
             if (noPicture == 0) base *= texture(texture0, fragTexCoord);
             // The sun's light wraps a little past the line where a surface turns from it, so the

@@ -56,7 +56,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _emissionLocation;
     // Where the lit and the see-through shaders are told the shapes drawn have no picture (-1: not lit).
     private readonly int _noPictureLocation = -1;
-    private readonly int _cutNoPictureLocation = -1;
+    private readonly StaticBatches.ShaderSwitches _litSwitches = StaticBatches.ShaderSwitches.None;
+    private readonly StaticBatches.ShaderSwitches _cutSwitches = StaticBatches.ShaderSwitches.None;
     private readonly int[] _gradeLocations = new int[4];
     private readonly bool _cutting;
     private readonly int[] _cutLightLocations = new int[3];
@@ -137,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
             _noPictureLocation = Raylib.GetShaderLocation(shader, "noPicture");
+            _litSwitches = new(_noPictureLocation, Raylib.GetShaderLocation(shader, "flatFaces"));
             _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
             _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
             _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
@@ -158,7 +160,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
             _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
-            _cutNoPictureLocation = Raylib.GetShaderLocation(cut, "noPicture");
+            _cutSwitches = new(Raylib.GetShaderLocation(cut, "noPicture"), Raylib.GetShaderLocation(cut, "flatFaces"));
             _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
             _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
             _dimTargets.Add((cut, Raylib.GetShaderLocation(cut, "dim")));
@@ -423,21 +425,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _noPictureLocation : -1);
+            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
-            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white, _cutNoPictureLocation);
+            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white, _cutSwitches);
             Raylib.EndScissorMode();
             calls += DrawUntextured(_dynamic, material);
         }
         else
         {
             calls += DrawUntextured(_dynamic, material);
-            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _noPictureLocation : -1);
+            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
         }
 
-        calls += _static.Draw(material, upright: false, _textures, _white, _lighting ? _noPictureLocation : -1);
+        calls += _static.Draw(material, upright: false, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
