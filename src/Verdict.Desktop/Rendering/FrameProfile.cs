@@ -39,6 +39,9 @@ internal static unsafe class FrameProfile
         /// <summary>Clearing the window.</summary>
         Clear,
 
+        /// <summary>Sorting the frame's solid draws and merging the moving ones (the processor's work alone).</summary>
+        Merge,
+
         /// <summary>The still and moving solid shapes, and those drawn one by one.</summary>
         Solid,
 

@@ -410,6 +410,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
         _view = new ViewVolume(view.Position, Quaternion.Inverse(view.Rotation), MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f), aspect);
         Sort(meshes, opaque, view.Position, focal, frame.PointLights);
+        FrameProfile.Mark(FrameProfile.Phase.Merge);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
         // The figures before the building, so the walls and floor they cover are never shaded.
