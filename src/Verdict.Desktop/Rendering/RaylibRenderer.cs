@@ -54,8 +54,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
-    // Where the lit and the see-through shaders are told the shapes drawn have no picture (-1: not lit).
-    private readonly int _noPictureLocation = -1;
+    // Where the lit and the see-through shaders are told the shapes drawn have no picture or only flat faces (-1: not lit).
     private readonly StaticBatches.ShaderSwitches _litSwitches = StaticBatches.ShaderSwitches.None;
     private readonly StaticBatches.ShaderSwitches _cutSwitches = StaticBatches.ShaderSwitches.None;
     private readonly int[] _gradeLocations = new int[4];
@@ -137,8 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
-            _noPictureLocation = Raylib.GetShaderLocation(shader, "noPicture");
-            _litSwitches = new(_noPictureLocation, Raylib.GetShaderLocation(shader, "flatFaces"));
+            _litSwitches = new(Raylib.GetShaderLocation(shader, "noPicture"), Raylib.GetShaderLocation(shader, "flatFaces"));
             _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
             _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
             _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
@@ -413,7 +411,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         FrameProfile.Mark(FrameProfile.Phase.Merge);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
-        // The figures before the building, so the walls and floor they cover are never shaded.
         Material material = _lighting ? _lit : _plain;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -426,7 +423,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
+            calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
@@ -437,10 +434,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else
         {
             calls += DrawUntextured(_dynamic, material);
-            calls += _static.Draw(material, upright: true, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
+            calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
         }
 
-        calls += _static.Draw(material, upright: false, _textures, _white, _lighting ? _litSwitches : StaticBatches.ShaderSwitches.None);
+        calls += _static.Draw(material, upright: false, _textures, _white, _litSwitches);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
@@ -544,16 +541,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        bool told = _lighting && _noPictureLocation >= 0 && material.Shader.Id == _lit.Shader.Id;
+        int noPicture = _litSwitches.NoPicture;
+        bool told = _lighting && noPicture >= 0 && material.Shader.Id == _lit.Shader.Id;
         if (told)
         {
-            Raylib.SetShaderValue(_lit.Shader, _noPictureLocation, 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit.Shader, noPicture, 1, ShaderUniformDataType.Int);
         }
 
         int calls = batch.Draw(material);
         if (told)
         {
-            Raylib.SetShaderValue(_lit.Shader, _noPictureLocation, 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit.Shader, noPicture, 0, ShaderUniformDataType.Int);
         }
 
         return calls;
