@@ -409,10 +409,12 @@ internal static class GameSession
             Scene? scene = world.ActiveScene;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
+            FrameProfile.BeginFrame(measuredFromHere: i == frames / 5);
             shake.Advance(FixedFrameSeconds);
             renderer.ViewShake = shake.Offset;
             world.Step(FixedFrameSeconds);
             audio.Update();
+            FrameProfile.Mark(FrameProfile.Phase.After);
             Record(stats, world, scene, start, allocated);
             ApplyWindowKeys(options);
         }
@@ -426,6 +428,7 @@ internal static class GameSession
         if (options.Stats)
         {
             Console.Out.Write(stats.Format(renderer.DrawCalls));
+            Console.Out.Write(FrameProfile.Format());
         }
 
         return ExitCode.Success;

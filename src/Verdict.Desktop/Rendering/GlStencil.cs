@@ -12,6 +12,8 @@ internal static unsafe class GlStencil
 {
     private const int StencilTest = 0x0B90;
     private const int StencilBufferBit = 0x0400;
+    private const int ColorBufferBit = 0x4000;
+    private const int DepthBufferBit = 0x0100;
     private const int Greater = 0x0204;
     private const int Keep = 0x1E00;
     private const int Replace = 0x1E01;
@@ -20,13 +22,19 @@ internal static unsafe class GlStencil
 
     public static bool Available => Gl.Enable != null;
 
-    /// <summary>Stencil on, cleared to 0.</summary>
-    public static void Begin()
+    /// <summary>
+    /// Clears the whole frame, colour (to the clear colour last set), depth and stencil (to 0) at
+    /// once. A software rasteriser fills a packed depth-stencil buffer in one sweep when both are
+    /// cleared together; clearing one of them alone reads and rewrites every pixel of the other.
+    /// </summary>
+    public static void ClearFrame()
     {
         Gl.ClearStencil(0);
-        Gl.Clear(StencilBufferBit);
-        Gl.Enable(StencilTest);
+        Gl.Clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
+
+    /// <summary>Stencil on; it must still hold the 0 <see cref="ClearFrame"/> left (the shadows are drawn once a frame).</summary>
+    public static void Begin() => Gl.Enable(StencilTest);
 
     /// <summary>What follows draws only where the stencil is at most <paramref name="layer"/>, and marks what it draws with layer + 1.</summary>
     public static void Layer(int layer)

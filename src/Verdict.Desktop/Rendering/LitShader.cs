@@ -7,7 +7,8 @@ namespace Verdict.Desktop.Rendering;
 /// away from the sun still read apart. Vertex colours multiply the material colour (merged meshes
 /// carry each shape's colour in them, and the still ones their baked light); the place's colour
 /// grade and the darkening of the screen's edges follow, and the emission colour is added on top,
-/// for glowing things, which neither touches.
+/// for glowing things, which neither touches; a popup's dimmed backdrop, when one is folded in
+/// (<see cref="ScreenDim"/>), goes over all of it.
 /// The see-through variant (<see cref="SeeThroughFragment"/>) also drops the fragments inside the
 /// camera's cut-out cone, dithered towards its rim, so the walls in front of the agent fade away.
 /// </summary>
@@ -53,6 +54,14 @@ internal static class LitShader
         uniform vec3 grade;
         // x: how much the screen's edges darken, yz: one over the screen's size in pixels.
         uniform vec3 edgeShape;
+        // A popup's dimmed backdrop folded in (ScreenDim): the colour times dim.a plus dim.rgb.
+        uniform vec4 dim;
+        // 1 while the shapes drawn have no picture: the white texture's sample, which changes
+        // nothing, is skipped (a branch on a uniform, so every shape goes through one program).
+        uniform int noPicture;
+        // 1 while every vertex drawn carries its face's normal (the still boxes): the face's normal
+        // is then the interpolated one, without the screen-space slopes.
+        uniform int flatFaces;
         #ifdef SEE_THROUGH
         uniform vec3 cutEye;
         uniform vec3 cutSubject;
@@ -93,11 +102,20 @@ internal static class LitShader
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            // The derivative cross product's sign depends on the framebuffer's orientation;
-            // the interpolated normal says which side is out.
-            if (dot(n, fragNormal) < 0.0) n = -n;
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n;
+            if (flatFaces != 0)
+            {
+                n = normalize(fragNormal);
+            }
+            else
+            {
+                n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                // The derivative cross product's sign depends on the framebuffer's orientation;
+                // the interpolated normal says which side is out.
+                if (dot(n, fragNormal) < 0.0) n = -n;
+            }
+            vec4 base = colDiffuse * fragColor;
+            if (noPicture == 0) base *= texture(texture0, fragTexCoord);
             // The sun's light wraps a little past the line where a surface turns from it, so the
             // lower half of a head or a limb is dimmer rather than dark (an unwrapped sun left
             // every face with a beard of shade).
@@ -107,7 +125,45 @@ internal static class LitShader
             // The place's colour grade, and its edges darkened so the eye goes to the middle.
             vec2 fromMiddle = gl_FragCoord.xy * edgeShape.yz - 0.5;
             float edge = 1.0 - edgeShape.x * smoothstep(0.3, 0.75, length(fromMiddle * vec2(1.0, 0.8)));
-            finalColor = vec4(softClip(lit) * grade * edge + emissionColor, base.a);
+            finalColor = vec4((softClip(lit) * grade * edge + emissionColor) * dim.a + dim.rgb, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The unlit shapes' look (raylib's own default: the picture times the material and vertex
+    /// colours), with a popup's dimmed backdrop folded in as in the lit stages.
+    /// </summary>
+    public const string PlainVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment stage of the unlit shapes' look.</summary>
+    public const string PlainFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 dim;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * dim.a + dim.rgb, c.a);
         }
         """;
 

@@ -41,6 +41,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Material _lit;
     private readonly Material _litCut;
+    // Every shader of the scene with the uniform that folds a popup's backdrop in (ScreenDim).
+    private readonly List<(Shader Shader, int Location)> _dimTargets = [];
+    private readonly Shader _defaultShader;
+    private readonly Shader _plainShader;
+    private readonly bool _folding;
     private readonly Material _plain;
     private readonly Material _blob;
     private readonly Texture2D _white;
@@ -49,6 +54,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
     private readonly int _emissionLocation;
+    // Where the lit and the see-through shaders are told the shapes drawn have no picture or only flat faces (-1: not lit).
+    private readonly StaticBatches.ShaderSwitches _litSwitches = StaticBatches.ShaderSwitches.None;
+    private readonly StaticBatches.ShaderSwitches _cutSwitches = StaticBatches.ShaderSwitches.None;
     private readonly int[] _gradeLocations = new int[4];
     private readonly bool _cutting;
     private readonly int[] _cutLightLocations = new int[3];
@@ -71,6 +79,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _singles = [];
     private bool _emissionSet;
     private ViewVolume _view;
+    private Vector4 _dim = ScreenDim.None;
     private int[] _casters = new int[64];
     private float[] _casterSurfaces = new float[64];
     private string? _screenshotPath;
@@ -103,6 +112,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _blob = Raylib.LoadMaterialDefault();
         _blob.Maps[(int)MaterialMapIndex.Albedo].Texture = BlobTexture();
         _lit = Raylib.LoadMaterialDefault();
+        _defaultShader = _plain.Shader;
+        _plainShader = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
+        if (_plainShader.Id != 0 && _plainShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            // The plain look as raylib draws it, able to fold a popup's backdrop in.
+            _folding = true;
+            _plain.Shader = _plainShader;
+            _blob.Shader = _plainShader;
+            _dimTargets.Add((_plainShader, Raylib.GetShaderLocation(_plainShader, "dim")));
+        }
 
         Shader shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -117,8 +136,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
             _emissionLocation = Raylib.GetShaderLocation(shader, "emissionColor");
+            _litSwitches = new(Raylib.GetShaderLocation(shader, "noPicture"), Raylib.GetShaderLocation(shader, "flatFaces"));
             _gradeLocations[0] = Raylib.GetShaderLocation(shader, "grade");
             _gradeLocations[1] = Raylib.GetShaderLocation(shader, "edgeShape");
+            _dimTargets.Add((shader, Raylib.GetShaderLocation(shader, "dim")));
         }
 
         _litCut = Raylib.LoadMaterialDefault();
@@ -137,12 +158,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _cutEyeLocation = Raylib.GetShaderLocation(cut, "cutEye");
             _cutSubjectLocation = Raylib.GetShaderLocation(cut, "cutSubject");
             _cutShapeLocation = Raylib.GetShaderLocation(cut, "cutShape");
+            _cutSwitches = new(Raylib.GetShaderLocation(cut, "noPicture"), Raylib.GetShaderLocation(cut, "flatFaces"));
             _gradeLocations[2] = Raylib.GetShaderLocation(cut, "grade");
             _gradeLocations[3] = Raylib.GetShaderLocation(cut, "edgeShape");
+            _dimTargets.Add((cut, Raylib.GetShaderLocation(cut, "dim")));
         }
 
         _text = new TextRenderer(log);
         _ui = new UIRenderer(_text, _textures);
+    }
+
+    /// <summary>The colour the background is cleared to: the camera's, opaque, under the folded backdrop if there is one.</summary>
+    private Raylib_cs.Color Background(EngineColor colour)
+    {
+        Vector3 rgb = ScreenDim.Apply(_dim, new Vector3(colour.R, colour.G, colour.B));
+        return RaylibConvert.ToRaylib(new EngineColor(rgb.X, rgb.Y, rgb.Z, 1f));
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -175,19 +205,57 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        FrameProfile.Mark(FrameProfile.Phase.Game);
         Raylib.BeginDrawing();
         CameraView? camera = frame.Camera;
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.Background.WithAlpha(1f) ?? NoCameraBackground));
+        // A popup's translucent backdrop over the whole window is folded into the scene's shaders
+        // and the background instead of being blended over the finished picture.
+        bool folded = _folding && ScreenDim.TryFold(frame.UIItems, frame.UIVertices, width, height, out _dim);
+        if (!folded)
+        {
+            _dim = ScreenDim.None;
+        }
+
+        foreach ((Shader shader, int location) in _dimTargets)
+        {
+            Raylib.SetShaderValue(shader, location, _dim, ShaderUniformDataType.Vec4);
+        }
+
+        Raylib_cs.Color background = Background(camera?.Background ?? NoCameraBackground);
+        if (GlStencil.Available)
+        {
+            // The stencil is cleared with the rest: the cast shadows count on a 0 there.
+            Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+            GlStencil.ClearFrame();
+        }
+        else
+        {
+            Raylib.ClearBackground(background);
+        }
+
         int calls = 0;
         MergedShapes = 0;
+        FrameProfile.Mark(FrameProfile.Phase.Clear);
         if (camera is { } view)
         {
             calls += DrawScene(frame, view, width, height);
         }
 
-        // Screen texts sit over the scene; the UI is the top layer.
+        // Screen texts sit over the scene (under the backdrop, when one is folded in); the UI is the top layer.
+        if (folded)
+        {
+            Raylib.BeginShaderMode(_plainShader);
+        }
+
         calls += _text.Draw(frame.Texts, width, height);
-        calls += _ui.Draw(frame, width, height);
+        if (folded)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        FrameProfile.Mark(FrameProfile.Phase.Texts);
+        calls += _ui.Draw(frame, width, height, firstItem: folded ? 1 : 0);
+        FrameProfile.Mark(FrameProfile.Phase.UI);
         DrawCalls = calls;
 
         if (_screenshotPath is not null)
@@ -197,6 +265,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         Raylib.EndDrawing();
+        FrameProfile.Mark(FrameProfile.Phase.Present);
     }
 
     public void Dispose()
@@ -237,8 +306,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _litCut.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_litCut);
+        // The two share the plain shader: it is freed once, with the first.
+        Material blob = _blob;
+        blob.Shader = _defaultShader;
         Raylib.UnloadMaterial(_plain);
-        Raylib.UnloadMaterial(_blob);
+        Raylib.UnloadMaterial(blob);
     }
 
     private static Mesh Upload(MeshData data)
@@ -336,6 +408,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float focal = height / (2f * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
         _view = new ViewVolume(view.Position, Quaternion.Inverse(view.Rotation), MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f), aspect);
         Sort(meshes, opaque, view.Position, focal, frame.PointLights);
+        FrameProfile.Mark(FrameProfile.Phase.Merge);
 
         // The figures before the building, so the walls and floor they cover are never shaded.
         Material material = _lighting ? _lit : _plain;
@@ -350,34 +423,38 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // and the walls that show there drawn again through the cut. The shader that cuts drops
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            Raylib.ClearBackground(RaylibConvert.ToRaylib(view.Background.WithAlpha(1f)));
+            Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
-            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white);
+            calls += _static.DrawNear(meshes, _shapes, window, _litCut, _textures, _white, _cutSwitches);
             Raylib.EndScissorMode();
-            calls += _dynamic.Draw(material);
+            calls += DrawUntextured(_dynamic, material);
         }
         else
         {
-            calls += _dynamic.Draw(material);
-            calls += _static.Draw(material, upright: true, _textures, _white);
+            calls += DrawUntextured(_dynamic, material);
+            calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
         }
 
-        calls += _static.Draw(material, upright: false, _textures, _white);
+        calls += _static.Draw(material, upright: false, _textures, _white, _litSwitches);
         MergedShapes = _static.ShapeCount + _dynamic.ShapeCount + _figures.ShapeCount;
         foreach (int i in _singles)
         {
             calls += DrawSingle(meshes[i]);
         }
 
+        FrameProfile.Mark(FrameProfile.Phase.Solid);
         calls += DrawFigures(material);
+        FrameProfile.Mark(FrameProfile.Phase.Figures);
 
         // Shadows and see-through shapes blend over what is solid, without hiding each other.
         calls += DrawCastShadows(meshes, opaque, frame.Light);
+        FrameProfile.Mark(FrameProfile.Phase.CastShadows);
         Rlgl.DisableDepthMask();
         calls += DrawShadows(meshes);
         calls += DrawTranslucent(meshes, opaque);
+        FrameProfile.Mark(FrameProfile.Phase.Translucent);
 
         Rlgl.EnableDepthMask();
         SetEmission(Vector3.Zero);
@@ -451,7 +528,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        return calls + _figures.Draw(material);
+        return calls + DrawUntextured(_figures, material);
+    }
+
+    /// <summary>
+    /// A merge of shapes without a picture (the moving shapes, the figures): drawn with the white
+    /// texture bound, whatever the still groups drawn before left there (after the see-through pass
+    /// a wall's picture was left, and one texel of it tinted every moving shape), and with the lit
+    /// shader told, so it samples no texture at all.
+    /// </summary>
+    private int DrawUntextured(GeometryBatch batch, Material material)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        int noPicture = _litSwitches.NoPicture;
+        bool told = _lighting && noPicture >= 0 && material.Shader.Id == _lit.Shader.Id;
+        if (told)
+        {
+            Raylib.SetShaderValue(_lit.Shader, noPicture, 1, ShaderUniformDataType.Int);
+        }
+
+        int calls = batch.Draw(material);
+        if (told)
+        {
+            Raylib.SetShaderValue(_lit.Shader, noPicture, 0, ShaderUniformDataType.Int);
+        }
+
+        return calls;
     }
 
     /// <summary>Sorts the solid draws into the static merge, this frame's merge and those drawn on their own.</summary>

@@ -119,6 +119,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (Group g in _groups)
         {
             g.Upright = false;
+            g.Rounded = false;
         }
 
         for (int o = 0; o < count; o++)
@@ -127,7 +128,7 @@ internal sealed class StaticBatches : IDisposable
             Group group = GroupFor(d.Texture);
             ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out _, out Vector3 extents);
             group.Upright |= 2f * extents.Y >= FlatBelow;
-            AppendBaked(group.Batch, d, _bakeSlot[_order[o]], shapes);
+            group.Rounded |= AppendBaked(group.Batch, d, _bakeSlot[_order[o]], shapes);
         }
 
         ShapeCount = _members.Count;
@@ -153,18 +154,28 @@ internal sealed class StaticBatches : IDisposable
     /// Only the upright ones ever need the shader that cuts the camera's see-through cone, which
     /// drops fragments and so keeps the rasteriser from testing depth before shading.
     /// </summary>
-    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white)
+    /// <remarks>
+    /// <paramref name="switches"/> are where the material's shader is told a group has no picture
+    /// or only flat faces (-1 where it has no such switch); they are left at 0.
+    /// </remarks>
+    public int Draw(Material material, bool upright, TextureUploads textures, Texture2D white, in ShaderSwitches switches)
     {
         int calls = 0;
         foreach (Group g in _groups)
         {
             if (g.Upright == upright)
             {
-                calls += DrawGroup(g, material, g.Texture is null ? white : textures.Get(g.Texture));
+                calls += DrawGroup(g, material, textures, white, switches);
             }
         }
 
         return calls;
+    }
+
+    /// <summary>Where a lit shader's switches are: no picture, flat faces (-1: the shader has none).</summary>
+    public readonly record struct ShaderSwitches(int NoPicture, int FlatFaces)
+    {
+        public static ShaderSwitches None => new(-1, -1);
     }
 
     /// <summary>
@@ -173,11 +184,12 @@ internal sealed class StaticBatches : IDisposable
     /// afresh; returns the draw calls. The caller has wiped that part of the screen and keeps the
     /// drawing inside it.
     /// </summary>
-    public int DrawNear(List<MeshDraw> draws, MeshData[] shapes, in ScreenWindow area, Material cut, TextureUploads textures, Texture2D white)
+    public int DrawNear(List<MeshDraw> draws, MeshData[] shapes, in ScreenWindow area, Material cut, TextureUploads textures, Texture2D white, in ShaderSwitches switches)
     {
         foreach (Group g in _near)
         {
             g.Batch.Begin();
+            g.Rounded = false;
         }
 
         // By place among this frame's static draws, not by place in the frame's whole draw list: the
@@ -195,7 +207,8 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
 
-            AppendBaked(GroupFor(_near, d.Texture).Batch, d, slot, shapes);
+            Group near = GroupFor(_near, d.Texture);
+            near.Rounded |= AppendBaked(near.Batch, d, slot, shapes);
         }
 
         int calls = 0;
@@ -204,7 +217,7 @@ internal sealed class StaticBatches : IDisposable
             g.Batch.End();
             if (!g.Batch.IsEmpty)
             {
-                calls += DrawGroup(g, cut, g.Texture is null ? white : textures.Get(g.Texture));
+                calls += DrawGroup(g, cut, textures, white, switches);
             }
         }
 
@@ -213,15 +226,16 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>
     /// A static draw into a merge: a box as the bake cut and lit it, any other shape whole, in its
-    /// colour times the baked light under its middle.
+    /// colour times the baked light under its middle. Returns whether the shape is rounded (its
+    /// vertices carry smooth normals, not their faces').
     /// </summary>
-    private void AppendBaked(GeometryBatch batch, in MeshDraw d, int slot, MeshData[] shapes)
+    private bool AppendBaked(GeometryBatch batch, in MeshDraw d, int slot, MeshData[] shapes)
     {
         BakedSurface baked = _bake.BoxOf(slot);
         if (!baked.IsEmpty)
         {
             batch.Append(baked);
-            return;
+            return false;
         }
 
         ShadowPlanner.WorldBox(d.Shape, d.LocalToWorld, out Vector3 centre, out Vector3 extents);
@@ -230,13 +244,29 @@ internal sealed class StaticBatches : IDisposable
         // Raylib's space in row-vector form: the model matrix before raylib's transpose.
         Matrix4x4 model = Matrix4x4.Transpose(RaylibConvert.ModelMatrix(d.LocalToWorld));
         batch.Append(shapes[(int)d.Shape], model, RaylibConvert.ToRaylib(colour));
+        return d.Shape is not (PrimitiveShape.Box or PrimitiveShape.Plane or PrimitiveShape.Quad);
     }
 
-    private static unsafe int DrawGroup(Group g, Material material, Texture2D picture)
+    private static unsafe int DrawGroup(Group g, Material material, TextureUploads textures, Texture2D white, in ShaderSwitches switches)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture;
-        return g.Batch.Draw(material);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture is null ? white : textures.Get(g.Texture);
+        bool noPicture = switches.NoPicture >= 0 && g.Texture is null;
+        bool flatFaces = switches.FlatFaces >= 0 && !g.Rounded;
+        Switch(material.Shader, switches.NoPicture, noPicture, on: true);
+        Switch(material.Shader, switches.FlatFaces, flatFaces, on: true);
+        int calls = g.Batch.Draw(material);
+        Switch(material.Shader, switches.NoPicture, noPicture, on: false);
+        Switch(material.Shader, switches.FlatFaces, flatFaces, on: false);
+        return calls;
+
+        static void Switch(Shader shader, int location, bool used, bool on)
+        {
+            if (used)
+            {
+                Raylib.SetShaderValue(shader, location, on ? 1 : 0, ShaderUniformDataType.Int);
+            }
+        }
     }
 
     public void Dispose()
@@ -310,5 +340,8 @@ internal sealed class StaticBatches : IDisposable
     {
         /// <summary>Whether any of its shapes stands up (a wall, a cabinet) rather than lying flat.</summary>
         public bool Upright { get; set; }
+
+        /// <summary>Whether any of its shapes is rounded, so its facets must be found per pixel.</summary>
+        public bool Rounded { get; set; }
     }
 }

@@ -40,6 +40,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     // Byte ranges (start, end) of the laid-out lines of the UI text being drawn, reused.
     private readonly List<(int Start, int End)> _lines = [];
+    private readonly TextCache _cache = new();
 
     public TextRenderer(Log log)
     {
@@ -86,16 +87,30 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>
     /// Draws a UI text item: its lines (broken at '\n', and at spaces to fit the width with
     /// <see cref="UIDrawItem.Wrap"/>) aligned inside <see cref="UIDrawItem.Bounds"/>, each
-    /// <see cref="UIDrawItem.FontSize"/> pixels high, over an outline when one is asked for.
+    /// <see cref="UIDrawItem.FontSize"/> pixels high, over an outline when one is asked for. A text
+    /// that stays the same from frame to frame is drawn from its picture in the cache.
     /// </summary>
     public void DrawBox(in UIDrawItem item)
     {
-        string? value = item.Text;
-        if (string.IsNullOrEmpty(value) || item.FontSize <= 0f)
+        if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0f || _cache.TryDraw(item, this))
         {
             return;
         }
 
+        LayOutBox(item, Vector2.Zero, draw: true);
+    }
+
+    /// <summary>Starts a frame of the UI pass: cached texts not drawn in the last frame are let go.</summary>
+    public void BeginFrame() => _cache.BeginFrame();
+
+    /// <summary>
+    /// Lays out a UI text item as <see cref="DrawBox"/> draws it, every glyph moved by
+    /// −<paramref name="origin"/> (whole pixels), and draws it when <paramref name="draw"/> is set;
+    /// returns the rectangle its lines take (before the move, without their outline).
+    /// </summary>
+    internal ScreenRect LayOutBox(in UIDrawItem item, Vector2 origin, bool draw)
+    {
+        string value = item.Text!;
         float lineHeight = item.FontSize;
         // The glyph box is a little smaller than the line, leaving room between lines.
         float size = MathF.Max(1f, lineHeight / LineSpacing);
@@ -103,6 +118,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         float spacing = !_regularLoaded && !_boldLoaded ? size / 10f : 0f;
         int length = ToUtf8(value);
         ScreenRect bounds = item.Bounds;
+        float left = float.PositiveInfinity;
+        float right = float.NegativeInfinity;
+        float top = 0f;
 
         fixed (byte* text = _utf8)
         {
@@ -114,6 +132,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 1 => bounds.Y + ((bounds.Height - blockHeight) * 0.5f),
                 _ => bounds.Bottom - blockHeight,
             };
+            top = y;
             int horizontal = Horizontal(item.Alignment);
             RlColor fill = RaylibConvert.ToRaylib(item.Color);
             RlColor edge = RaylibConvert.ToRaylib(item.OutlineColor);
@@ -131,8 +150,11 @@ internal sealed unsafe class TextRenderer : IDisposable
                     1 => bounds.X + ((bounds.Width - width) * 0.5f),
                     _ => bounds.Right - width,
                 };
-                var position = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - size) * 0.5f)));
-                if (outline > 0f && item.OutlineColor.A > 0f)
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x + width);
+                // Rounded before the move, so a text drawn from the cache lands on the same pixels.
+                var position = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - size) * 0.5f))) - origin;
+                if (draw && outline > 0f && item.OutlineColor.A > 0f)
                 {
                     for (int o = 0; o < OutlineOffsets.Length; o++)
                     {
@@ -140,15 +162,22 @@ internal sealed unsafe class TextRenderer : IDisposable
                     }
                 }
 
-                Raylib.DrawTextEx(font, line, position, size, spacing, fill);
+                if (draw)
+                {
+                    Raylib.DrawTextEx(font, line, position, size, spacing, fill);
+                }
+
                 text[end] = saved;
                 y += lineHeight;
             }
         }
+
+        return float.IsPositiveInfinity(left) ? new ScreenRect(bounds.X, top, 0f, 0f) : new ScreenRect(left, top, right - left, _lines.Count * lineHeight);
     }
 
     public void Dispose()
     {
+        _cache.Dispose();
         if (_regularLoaded)
         {
             Raylib.UnloadFont(_regular);

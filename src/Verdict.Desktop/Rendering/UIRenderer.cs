@@ -14,8 +14,8 @@ internal sealed class UIRenderer(TextRenderer text, TextureUploads textures)
     // Vertices sent to the batch at a time: a multiple of three well under raylib's batch size.
     private const int VerticesPerRun = 3 * 1024;
 
-    /// <summary>Draws the items; returns the number of items drawn.</summary>
-    public int Draw(RenderFrame frame, int screenWidth, int screenHeight)
+    /// <summary>Draws the items from <paramref name="firstItem"/> on (those before it were folded into the scene); returns the number of items drawn.</summary>
+    public int Draw(RenderFrame frame, int screenWidth, int screenHeight, int firstItem = 0)
     {
         List<UIDrawItem> items = frame.UIItems;
         if (items.Count == 0)
@@ -28,10 +28,11 @@ internal sealed class UIRenderer(TextRenderer text, TextureUploads textures)
         // culling is simply off for the pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        text.BeginFrame();
         bool scissor = false;
         ScreenRect current = default;
         int drawn = 0;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = firstItem; i < items.Count; i++)
         {
             UIDrawItem item = items[i];
             if (item.Clipped)
