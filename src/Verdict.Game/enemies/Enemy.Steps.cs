@@ -64,7 +64,16 @@ public sealed partial class Enemy
 
     protected override void FixedUpdate()
     {
-        if (paused || HeldBeforePlay)
+        if (HeldBeforePlay)
+        {
+            // Walking guards are kept on the floor by the velocity this step sets each tick; held,
+            // nothing else would stop gravity gathering in the body, and a player who reads the
+            // popup for a while would find the guards sunk through the floor.
+            SetVelocity(Vector3.Zero);
+            return;
+        }
+
+        if (paused)
         {
             return;
         }
