@@ -544,13 +544,7 @@ public sealed class MonkeyRun : IDisposable
         int level = _random.Next(LevelTable.LevelCount);
         int buildings = LevelTable.BuildingsIn(level);
         int building = _random.Next(3) > 0 ? buildings - 1 : _random.Next(buildings);
-        Preferences.SetInt(GameManager.CurrentLevelNumber, level);
-        Preferences.SetInt(GameManager.LevelNumber, level);
-        Preferences.SetInt(GameManager.CurrentLevelSubtasks, building);
-        Preferences.SetInt(GameManager.TotalEvidences, building);
-        Preferences.SetInt(GameManager.TotalDocumentsCollected, 0);
-        Preferences.SetInt(GameManager.LastLevelLiftNumber, 1);
-        Preferences.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
+        GameManager.WriteArrival(World.Current.Preferences, level, building);
         Scenes.Load(GameScenes.Gameplay);
         _lastMove = $"play {level}-{building}";
     }

@@ -86,12 +86,7 @@ public static class TraceScenario
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(GameManager.firstTimeGameLoad, 1);
         prefs.SetInt(GameManager.MissionNumber, level + 1);
-        prefs.SetInt(GameManager.CurrentLevelNumber, level);
-        prefs.SetInt(GameManager.LevelNumber, level);
-        prefs.SetInt(GameManager.CurrentLevelSubtasks, building);
-        prefs.SetInt(GameManager.TotalEvidences, building);
-        prefs.SetInt(GameManager.LastLevelLiftNumber, 1);
-        prefs.SetFloat(GameManager.MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
+        GameManager.WriteArrival(prefs, level, building);
         using var world = new World(GameScenes.Create(), prefs, new Log(), seed) { StrictMode = true, RenderBackend = new RecordingRenderBackend() };
         world.BindToThread();
         world.LoadSceneNow(GameScenes.Gameplay);

@@ -61,23 +61,9 @@ internal static class PlayStart
     public const float FullHealth = 30f;
 
     /// <summary>
-    /// Writes the mission's progress as if the player had just come to building B of level L
-    /// through the first entrance lift, every earlier building of the mission finished the
-    /// plain way with its evidence found, and at full health, so the mission can still be won
-    /// in the courtroom. The linear progression is set to L too, so winning goes on to level
-    /// L + 1. Gems, the mission number, the girl to rescue, the settings and the store are left
-    /// as they are.
+    /// Writes the mission's progress as if the player had just come to the chosen building through
+    /// the first entrance lift, at full health (see <see cref="GameManager.WriteArrival"/>).
     /// </summary>
-    public static void WriteProgress(IPreferenceStore store, BuildingChoice choice)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        store.SetInt(GameManager.CurrentLevelNumber, choice.Level);
-        store.SetInt(GameManager.LevelNumber, choice.Level);
-        store.SetInt(GameManager.CurrentLevelSubtasks, choice.Building);
-        store.SetInt(GameManager.TotalEvidences, choice.Building);
-        store.SetInt(GameManager.TotalDocumentsCollected, 0);
-        store.SetInt(GameManager.RvBtnCounter, 0);
-        store.SetInt(GameManager.LastLevelLiftNumber, 1);
-        store.SetFloat(GameManager.MaxPlayerHealth, FullHealth);
-    }
+    public static void WriteProgress(IPreferenceStore store, BuildingChoice choice) =>
+        GameManager.WriteArrival(store, choice.Level, choice.Building);
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Verdict.Engine;
+using Verdict.Engine.Prefs;
 using Verdict.Game.content;
 using Verdict.Game.hud;
+using Verdict.Game.player;
 
 namespace Verdict.Game.flow;
 
@@ -253,6 +255,27 @@ public sealed partial class GameManager
         World.KeepAcrossLoads(marker);
         StartSequence(LoadAsync(GameScenes.Title));
         Analytics.LevelComplete_Event(ReportedMission, ReportedLevel);
+    }
+
+    /// <summary>
+    /// Writes the mission's progress as if the player had just come to building
+    /// <paramref name="building"/> of level <paramref name="level"/> through the first entrance lift,
+    /// every earlier building of the mission finished the plain way with its evidence found, and at
+    /// full health, so the mission can still be won in the courtroom. The linear progression is set
+    /// to the level too, so winning goes on to the next. Gems, the mission number, the girl to
+    /// rescue, the settings and the store are left as they are.
+    /// </summary>
+    public static void WriteArrival(IPreferenceStore store, int level, int building)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetInt(CurrentLevelNumber, level);
+        store.SetInt(LevelNumber, level);
+        store.SetInt(CurrentLevelSubtasks, building);
+        store.SetInt(TotalEvidences, building);
+        store.SetInt(TotalDocumentsCollected, 0);
+        store.SetInt(RvBtnCounter, 0);
+        store.SetInt(LastLevelLiftNumber, 1);
+        store.SetFloat(MaxPlayerHealth, PlayerAttackAndDamageHandler.FullHealth);
     }
 
     /// <summary>Restart a lost mission from its first building.</summary>

@@ -20,12 +20,7 @@ internal static class AutopilotFixture
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(GameManager.firstTimeGameLoad, 1);
         prefs.SetInt(GameManager.MissionNumber, level + 1);
-        prefs.SetInt(GameManager.CurrentLevelNumber, level);
-        prefs.SetInt(GameManager.LevelNumber, level);
-        prefs.SetInt(GameManager.CurrentLevelSubtasks, building);
-        prefs.SetInt(GameManager.TotalEvidences, building);
-        prefs.SetInt(GameManager.LastLevelLiftNumber, 1);
-        prefs.SetFloat(GameManager.MaxPlayerHealth, 30f);
+        GameManager.WriteArrival(prefs, level, building);
         return prefs;
     }
 
