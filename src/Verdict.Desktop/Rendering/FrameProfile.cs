@@ -23,8 +23,6 @@ internal static unsafe class FrameProfile
     private const int MaxFrames = 8192;
 
     private static readonly int PhaseCount = Enum.GetValues<Phase>().Length;
-    private static readonly delegate* unmanaged<void> Finish = FindFinish();
-    private static readonly double[,] Times = new double[PhaseCount, MaxFrames];
     private static long s_mark;
     private static int s_frame = -1;
     private static int s_firstMeasured = -1;
@@ -70,8 +68,13 @@ internal static unsafe class FrameProfile
     /// <summary>Whether frames are measured in this run.</summary>
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("VERDICT_PROFILE") is { Length: > 0 };
 
+    // The driver's finish call and the phases' table, looked up and made only when they are used.
+    private static readonly delegate* unmanaged<void> Finish = Enabled ? FindFinish() : null;
+
     /// <summary>Whether the phases are timed too (the driver waited for at each).</summary>
-    private static bool PhasesTimed { get; } = Enabled && Environment.GetEnvironmentVariable("VERDICT_PROFILE") != "cpu" && FindFinish() != null;
+    private static bool PhasesTimed { get; } = Enabled && Environment.GetEnvironmentVariable("VERDICT_PROFILE") != "cpu" && Finish != null;
+
+    private static readonly double[,] Times = PhasesTimed ? new double[PhaseCount, MaxFrames] : new double[0, 0];
 
     /// <summary>A new frame starts; with <paramref name="measuredFromHere"/> the figures are taken from this frame on.</summary>
     public static void BeginFrame(bool measuredFromHere)

@@ -60,8 +60,6 @@ public sealed partial class Autopilot
     // there is nothing to buy, and the store is closed like any other screen.
     private bool Shop(StoreManager store)
     {
-        MenuFocus focus = store.itemFocus;
-        int bandage = BandageCard(store);
         if (!WantsBandage(store))
         {
             return false;
@@ -73,7 +71,7 @@ public sealed partial class Autopilot
         }
 
         _storePresses++;
-        Press(focus.Focused == bandage ? Key.Enter : Key.Tab);
+        Press(store.itemFocus.Focused == BandageCard(store) ? Key.Enter : Key.Tab);
         return true;
     }
 
