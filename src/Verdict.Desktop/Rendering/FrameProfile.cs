@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -138,19 +137,5 @@ internal static unsafe class FrameProfile
         return text.ToString();
     }
 
-    private static delegate* unmanaged<void> FindFinish()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (string name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out IntPtr library) && NativeLibrary.TryGetExport(library, "glFinish", out IntPtr finish))
-            {
-                return (delegate* unmanaged<void>)finish;
-            }
-        }
-
-        return null;
-    }
+    private static delegate* unmanaged<void> FindFinish() => (delegate* unmanaged<void>)GlLibrary.Export("glFinish");
 }

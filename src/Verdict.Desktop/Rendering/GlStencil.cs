@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace Verdict.Desktop.Rendering;
 
@@ -48,34 +47,24 @@ internal static unsafe class GlStencil
 
     private static Calls Find()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (string name in names)
+        IntPtr enable = GlLibrary.Export("glEnable");
+        IntPtr disable = GlLibrary.Export("glDisable");
+        IntPtr clear = GlLibrary.Export("glClear");
+        IntPtr clearStencil = GlLibrary.Export("glClearStencil");
+        IntPtr func = GlLibrary.Export("glStencilFunc");
+        IntPtr op = GlLibrary.Export("glStencilOp");
+        if (enable == IntPtr.Zero || disable == IntPtr.Zero || clear == IntPtr.Zero || clearStencil == IntPtr.Zero || func == IntPtr.Zero || op == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryLoad(name, out IntPtr library))
-            {
-                continue;
-            }
-
-            if (NativeLibrary.TryGetExport(library, "glEnable", out IntPtr enable)
-                && NativeLibrary.TryGetExport(library, "glDisable", out IntPtr disable)
-                && NativeLibrary.TryGetExport(library, "glClear", out IntPtr clear)
-                && NativeLibrary.TryGetExport(library, "glClearStencil", out IntPtr clearStencil)
-                && NativeLibrary.TryGetExport(library, "glStencilFunc", out IntPtr func)
-                && NativeLibrary.TryGetExport(library, "glStencilOp", out IntPtr op))
-            {
-                return new Calls(
-                    (delegate* unmanaged<int, void>)enable,
-                    (delegate* unmanaged<int, void>)disable,
-                    (delegate* unmanaged<int, void>)clear,
-                    (delegate* unmanaged<int, void>)clearStencil,
-                    (delegate* unmanaged<int, int, uint, void>)func,
-                    (delegate* unmanaged<int, int, int, void>)op);
-            }
+            return default;
         }
 
-        return default;
+        return new Calls(
+            (delegate* unmanaged<int, void>)enable,
+            (delegate* unmanaged<int, void>)disable,
+            (delegate* unmanaged<int, void>)clear,
+            (delegate* unmanaged<int, void>)clearStencil,
+            (delegate* unmanaged<int, int, uint, void>)func,
+            (delegate* unmanaged<int, int, int, void>)op);
     }
 
     private readonly struct Calls(

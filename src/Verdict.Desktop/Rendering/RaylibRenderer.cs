@@ -424,6 +424,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // fragments, so the rasteriser shades all it covers before testing depth: it is paid
             // for only there, and only for the few walls seen there.
             calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
+            // The rasteriser's workers shade the walls while the rest of the frame is prepared.
+            RasterHandoff.Send();
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
             Raylib.ClearBackground(Background(view.Background));
             var window = new StaticBatches.ScreenWindow(drawnEye, Quaternion.Inverse(view.Rotation), focal, width, height, area.X, area.Y, area.Width, area.Height);
@@ -435,6 +437,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             calls += DrawUntextured(_dynamic, material);
             calls += _static.Draw(material, upright: true, _textures, _white, _litSwitches);
+            RasterHandoff.Send();
         }
 
         calls += _static.Draw(material, upright: false, _textures, _white, _litSwitches);
@@ -445,6 +448,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         FrameProfile.Mark(FrameProfile.Phase.Solid);
+        // And the floors and the rest of the solid scene while the figures and shadows are merged.
+        RasterHandoff.Send();
         calls += DrawFigures(material);
         FrameProfile.Mark(FrameProfile.Phase.Figures);
 
