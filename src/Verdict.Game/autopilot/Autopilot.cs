@@ -56,6 +56,7 @@ public sealed partial class Autopilot : Component
     private SceneObject? _buildingRoot;
     private bool _missionCounted;
     private bool _restartWanted;
+    private float _popupSeconds;
 
     /// <summary>The device the autopilot presses on; the world polls it after its own devices.</summary>
     public VirtualInput Device { get; } = new();
@@ -83,6 +84,13 @@ public sealed partial class Autopilot : Component
 
     /// <summary>Game seconds the autopilot has played (the screens included).</summary>
     public float SimSeconds { get; private set; }
+
+    /// <summary>
+    /// Real (unscaled) seconds the autopilot lingers at a building's start popup before it presses
+    /// Play, as a player reading the popup does; 0 presses straight away. A mission's briefing is
+    /// reached without waiting and the wait is served before its Play.
+    /// </summary>
+    public float StartPopupWait { get; set; }
 
     /// <summary>When false the autopilot leaves the mission-failed screen up instead of restarting the mission.</summary>
     public bool RestartAfterFailure { get; set; } = true;
@@ -127,6 +135,7 @@ public sealed partial class Autopilot : Component
             _inBuilding = false;
             _buildingEnded = false;
             _missionCounted = false;
+            _popupSeconds = 0f;
         }
 
         if (Screens(game, ui))
@@ -261,7 +270,15 @@ public sealed partial class Autopilot : Component
 
         if (ui.startMissionPopup.ActiveSelf || ui.levelStartPopup.ActiveSelf)
         {
-            Press(Key.Enter);
+            // On a mission's first building the level-start popup only leads on to the briefing,
+            // whose button is Play; elsewhere the level-start popup's button is Play.
+            _popupSeconds += Time.UnscaledDeltaTime;
+            bool pressesPlay = ui.startMissionPopup.ActiveSelf || Preferences.GetInt(GameManager.CurrentLevelSubtasks) != 0;
+            if (!pressesPlay || _popupSeconds >= StartPopupWait)
+            {
+                Press(Key.Enter);
+            }
+
             return true;
         }
 

@@ -25,11 +25,17 @@ internal static class AutopilotFixture
     }
 
     /// <summary>A headless, strict host in the gameplay scene of that building, the autopilot attached before the first frame.</summary>
-    public static HeadlessHost Start(MemoryPreferenceStore prefs, int seed, out Autopilot pilot, IInputDevice? input = null, bool withPilot = true)
+    /// <remarks><paramref name="popupWait"/> is how long the autopilot lingers at the start popup before Play, in real seconds.</remarks>
+    public static HeadlessHost Start(MemoryPreferenceStore prefs, int seed, out Autopilot pilot, IInputDevice? input = null, bool withPilot = true, float popupWait = 0f)
     {
         var host = new HeadlessHost(GameScenes.Create(), prefs, seed);
         host.Start(GameScenes.Gameplay);
         pilot = withPilot ? Autopilot.Attach(host.World) : null!;
+        if (withPilot)
+        {
+            pilot.StartPopupWait = popupWait;
+        }
+
         if (input is not null)
         {
             host.World.AddInputSource(input);
