@@ -2,7 +2,8 @@
 # Plays every shipped building from its entrance with the autopilot, once per seed, headless, and
 # prints a table: a column per seed (+ beaten, - failed), the count per building and in all.
 #   tools/autopilot-sweep.sh [SEED ...]        (default seeds 7 to 14)
-# JOBS=N runs N games at once (default 4); ONLY="2-1 3-4" plays only those buildings; the
+# JOBS=N runs N games at once (default 4); ONLY="2-1 3-4" plays only those buildings; WAIT=S
+# lingers S seconds at the start popup before Play (as a player reading it does); the
 # failures' reasons are kept in $OUT (default a fresh temporary folder), one file per run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,12 +20,12 @@ play_one() {
     local b=$1 s=$2 dir
     dir=$(mktemp -d)
     # The first outcome line is this building's; the rest of the mission is not waited for.
-    timeout 600 dotnet "$DLL" --autopilot --headless --play "$b" --seed "$s" --data-dir "$dir" 2>/dev/null \
+    timeout 600 dotnet "$DLL" --autopilot --headless --play "$b" --seed "$s" --popup-wait "$WAIT" --data-dir "$dir" 2>/dev/null \
         | grep -m1 -E "^$b (beaten|failed)" > "$OUT_DIR/$b.$s" || true
     rm -rf "$dir"
 }
 export -f play_one
-export DLL=$dll OUT_DIR=$out
+export DLL=$dll OUT_DIR=$out WAIT=${WAIT:-0}
 
 for b in $buildings; do for s in "${seeds[@]}"; do echo "$b $s"; done; done \
     | xargs -P "$jobs" -n 2 bash -c 'play_one "$0" "$1"'
@@ -38,4 +39,4 @@ for b in $buildings; do
     total=$((total + ${#seeds[@]})); won=$((won + n))
     printf '%s  %s  %d/%d\n' "$b" "$row" "$n" "${#seeds[@]}"
 done
-printf 'all   %d/%d  (seeds %s; reasons in %s)\n' "$won" "$total" "${seeds[*]}" "$out"
+printf 'all   %d/%d  (seeds %s, popup wait %ss; reasons in %s)\n' "$won" "$total" "${seeds[*]}" "${WAIT:-0}" "$out"

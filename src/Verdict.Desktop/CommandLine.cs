@@ -47,6 +47,9 @@ internal sealed record LaunchOptions
     /// <summary>The autopilot plays (<c>--autopilot</c>): in the window, or as fast as it can with <c>--headless</c>.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>Real seconds the autopilot lingers at each building's start popup before Play (<c>--popup-wait S</c>), as a player reading it does.</summary>
+    public float PopupWait { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Print the analytics report of the data folder instead of playing (<c>--report</c>).</summary>
@@ -110,6 +113,8 @@ internal static class CommandLine
                                  mission, printing per building "L-B beaten" or "L-B failed: reason",
                                  then buildings-beaten, buildings-failed, missions-won and sim-seconds;
                                  exit status 0 when every building was beaten
+          --popup-wait S         with --autopilot: linger S seconds at each building's start popup
+                                 before Play, as a player reading it does (default 0)
           --play L-B             start in building B of level L, both counted from 0 (e.g. 2-3; levels 0 to 3,
                                  level L has L+3 buildings): writes that progress to the store, then plays;
                                  saving that building's file (or F5) reloads the building in place
@@ -164,7 +169,7 @@ internal static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo" or "--play" or "--buildings";
+            bool takesValue = name is "--size" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--demo" or "--play" or "--buildings" or "--popup-wait";
             if (!takesValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
@@ -253,6 +258,14 @@ internal static class CommandLine
                 case "--autopilot":
                     options = options with { Autopilot = true };
                     break;
+                case "--popup-wait":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float wait) || !float.IsFinite(wait) || wait < 0f || wait > 600f)
+                    {
+                        return Fail($"--popup-wait needs a number of seconds from 0 to 600, not '{value}'");
+                    }
+
+                    options = options with { PopupWait = wait };
+                    break;
                 case "--help":
                     options = options with { ShowHelp = true };
                     break;
@@ -322,6 +335,11 @@ internal static class CommandLine
                 // The reset at the gameplay start would throw the chosen building away again.
                 return Fail("--play cannot be combined with --reset-prefs, which would reset the progress it writes");
             }
+        }
+
+        if (seen.Contains("--popup-wait") && !options.Autopilot)
+        {
+            return Fail("--popup-wait is the autopilot's: it needs --autopilot");
         }
 
         if (options.Autopilot)
@@ -398,6 +416,7 @@ internal static class CommandLine
         "--size" => "WIDTHxHEIGHT, e.g. 1280x720",
         "--data-dir" or "--buildings" => "a folder",
         "--seed" => "a whole number",
+        "--popup-wait" => "a number of seconds",
         "--frames" => "a number of frames",
         "--demo" => "a demo name: " + Demos.DemoScenes.Names,
         "--play" => "LEVEL-BUILDING, e.g. 2-3",

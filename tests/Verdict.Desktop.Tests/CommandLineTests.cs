@@ -44,6 +44,8 @@ public class CommandLineTests
         (["--play", "2-3"], Default with { Play = new BuildingChoice(2, 3) }),
         (["--play=0-0", "--headless", "--frames", "30"], Default with { Play = new BuildingChoice(0, 0), Headless = true, Frames = 30 }),
         (["--autopilot"], Default with { Autopilot = true }),
+        (["--autopilot", "--popup-wait", "5"], Default with { Autopilot = true, PopupWait = 5f }),
+        (["--popup-wait=0.5", "--autopilot"], Default with { Autopilot = true, PopupWait = 0.5f }),
         (["--autopilot", "--headless", "--play", "1-0", "--seed", "3"], Default with { Autopilot = true, Headless = true, Play = new BuildingChoice(1, 0), Seed = 3 }),
         (["--autopilot", "--play", "1-0", "--frames", "600", "--screenshot", "a.png"], Default with { Autopilot = true, Play = new BuildingChoice(1, 0), Frames = 600, Screenshot = "a.png" }),
         (["--data-dir", "d", "--play", "3-5", "--frames", "900", "--stats"], Default with { DataFolder = "d", Play = new BuildingChoice(3, 5), Frames = 900, Stats = true }),
@@ -112,6 +114,10 @@ public class CommandLineTests
     [InlineData(new[] { "--autopilot", "--demo", "gallery" }, "--autopilot plays the game itself")]
     [InlineData(new[] { "--autopilot", "--reset-prefs" }, "--autopilot cannot be combined with --reset-prefs")]
     [InlineData(new[] { "--autopilot=1" }, "--autopilot takes no value")]
+    [InlineData(new[] { "--popup-wait", "5" }, "--popup-wait is the autopilot's")]
+    [InlineData(new[] { "--autopilot", "--popup-wait", "-1" }, "--popup-wait needs a number of seconds from 0 to 600")]
+    [InlineData(new[] { "--autopilot", "--popup-wait", "soon" }, "--popup-wait needs a number of seconds")]
+    [InlineData(new[] { "--autopilot", "--popup-wait", "NaN" }, "--popup-wait needs a number of seconds")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "s.png" }, "cannot be combined with --headless")]
     [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "do not apply")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot both be given")]
@@ -146,7 +152,7 @@ public class CommandLineTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--autopilot", "--play", "--buildings", "--demo", "--help" })
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--size", "--data-dir", "--reset-prefs", "--debug", "--seed", "--frames", "--screenshot", "--stats", "--headless", "--autopilot", "--popup-wait", "--play", "--buildings", "--demo", "--help" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             Assert.True(CommandLine.Parse(option == "--help" ? [option] : [option, "x"]).Error?.StartsWith("unknown", StringComparison.Ordinal) != true, option);

@@ -32,8 +32,12 @@ internal sealed class AutopilotRun
     /// <summary>Whether everything asked is done, or the run gave up.</summary>
     public bool Done { get; private set; }
 
-    public static AutopilotRun Start(World world, LaunchOptions options, TextWriter output) =>
-        new(Autopilot.Attach(world), output, options.Play is not null);
+    public static AutopilotRun Start(World world, LaunchOptions options, TextWriter output)
+    {
+        Autopilot pilot = Autopilot.Attach(world);
+        pilot.StartPopupWait = options.PopupWait;
+        return new AutopilotRun(pilot, output, options.Play is not null);
+    }
 
     /// <summary>Prints the figures; the exit status is 0 when every building played was beaten and the run got to its end.</summary>
     public int Finish()
