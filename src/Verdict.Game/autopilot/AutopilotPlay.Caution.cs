@@ -59,7 +59,7 @@ internal sealed partial class AutopilotPlay
         Vector3 look = Flat(stops[Math.Clamp(guard.current_path, 0, stops.Count - 1)] - guard.Transform.Position);
         if (Vector3.Dot(facing, look) < -0.85f)
         {
-            return true;
+            return CurrentTurnSees(guard, direction, coneAngle);
         }
 
         for (int k = 1; k <= 6; k++)

@@ -807,10 +807,15 @@ internal sealed partial class AutopilotPlay
                     Vector3 lookFrom = Flat(stops[l] - guard.Transform.Position);
                     Vector3 lookTo = Flat(stops[(l + 1) % stops.Count] - guard.Transform.Position);
 
-                    // Between two look points facing apart he may turn either way round: all of it.
+                    // Between two look points facing apart he turns through one side only.
                     if (Vector3.Dot(lookFrom, lookTo) < -0.85f)
                     {
-                        return Seen(who);
+                        if (PostTurnSees(guard, l, (l + 1) % stops.Count, direction, vision.vision_angle))
+                        {
+                            return Seen(who);
+                        }
+
+                        continue;
                     }
 
                     for (int k = 0; k <= 6; k++)
