@@ -7,7 +7,8 @@ namespace Verdict.Game.autopilot;
 /// <summary>
 /// The autopilot's steadiness where the plain plan wins only on a lucky draw: a guard at his post
 /// turning between two look points straight opposite each other turns through one side only,
-/// the side the game's own turn takes, and the agent keeps to the other.
+/// the side the game's own turn takes, and the agent keeps to the other; and once patience with
+/// a foe runs out the agent still never walks into another foe's watch.
 /// </summary>
 internal sealed partial class AutopilotPlay
 {
@@ -55,4 +56,9 @@ internal sealed partial class AutopilotPlay
         Vector3 look = stops[Math.Clamp(guard.current_path, 0, stops.Count - 1)];
         return SweepSees(now, LookAt(guard, look, now), direction, coneAngle);
     }
+
+    // Patience with a foe who never looks away runs out, and then the agent goes in regardless:
+    // but only past him, never into the watch of another foe on the way (that one goes first).
+    private bool OthersWatchWay(Vector3 me, Vector3 back, AIHealthManager target) =>
+        Path(me, back, _probe) && Blocker(_probe.Corners, target) is not null;
 }

@@ -394,7 +394,7 @@ internal sealed partial class AutopilotPlay
 
         // No way round his watch: wait out of sight for the moment he has just turned away, then go.
         _dash -= dt;
-        if (_via is null && _dash <= 0f && _waited < PatienceSeconds && !Watched(me, foe))
+        if (_via is null && _dash <= 0f && (_waited < PatienceSeconds || OthersWatchWay(me, back, foe)) && !Watched(me, foe))
         {
             bool blocked = !Path(me, back, _probe) || !Safe(_probe.Corners, foe, within: 1.2f);
             if (blocked && _switchWait <= 0f && Blocker(_probe.Corners, foe) is { } other)
