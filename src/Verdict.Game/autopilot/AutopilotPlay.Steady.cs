@@ -7,13 +7,17 @@ namespace Verdict.Game.autopilot;
 /// <summary>
 /// The autopilot's steadiness where the plain plan wins only on a lucky draw: a guard at his post
 /// turning between two look points straight opposite each other turns through one side only,
-/// the side the game's own turn takes, and the agent keeps to the other; and once patience with
-/// a foe runs out the agent still never walks into another foe's watch.
+/// the side the game's own turn takes, and the agent keeps to the other; hiding from a guard on
+/// his rounds never means crossing open floor he (or another) is about to look over; and once
+/// patience with a foe runs out the agent still never walks into another foe's watch.
 /// </summary>
 internal sealed partial class AutopilotPlay
 {
     // Directions sampled along a turn (a cone with its margin is wider than the gap between two).
     private const int SweepSamples = 12;
+
+    // The first metres of a way to a hiding place are not judged: the agent stands there now.
+    private const float HideWaySkip = 1.5f;
 
     // The rotation a guard at his post turns to for a look point, worked out as his turn does it.
     private static Quaternion LookAt(Enemy guard, Vector3 point, Quaternion otherwise)
@@ -57,8 +61,22 @@ internal sealed partial class AutopilotPlay
         return SweepSees(now, LookAt(guard, look, now), direction, coneAngle);
     }
 
+    // The way to a hiding place, past its first steps, out of every calm watch as the agent walks
+    // it: a spot out of one guard's sight is no hiding place if the way there crosses the floor
+    // he (or another) is about to look over.
+    private bool QuietWay(ReadOnlySpan<Vector3> corners, AIHealthManager? target) => Safe(corners, target, skip: HideWaySkip);
+
+    // A guard on his rounds, not yet woken: his watch is where he is about to look, and crossing
+    // open floor to get out of it is worse than standing where his coming turn may pass over.
+    private static bool CalmWatcher(AIHealthManager watcher)
+    {
+        Enemy? guard = watcher.GetComponent<Enemy>();
+        return guard is not null && guard.state is EnemyState.Patrol or EnemyState.None or EnemyState.Wait;
+    }
+
     // Patience with a foe who never looks away runs out, and then the agent goes in regardless:
     // but only past him, never into the watch of another foe on the way (that one goes first).
     private bool OthersWatchWay(Vector3 me, Vector3 back, AIHealthManager target) =>
         Path(me, back, _probe) && Blocker(_probe.Corners, target) is not null;
 }
+

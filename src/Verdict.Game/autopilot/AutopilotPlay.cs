@@ -379,7 +379,7 @@ internal sealed partial class AutopilotPlay
 
         // Standing where someone looks or is about to: out of there first.
         if (_via is null && _dash <= 0f && Flat(at - me, normalise: false).Length() > 2f && WatchedBy(me, foe, skipTarget: false) is var watcher && _seen
-            && (Hide(device, me, foe) || (watcher is not null && HideFrom(device, me, watcher))))
+            && (Hide(device, me, foe) || (watcher is not null && HideFrom(device, me, watcher, quietFor: CalmWatcher(watcher) ? foe : null))))
         {
             Doing = "hiding";
             return;
@@ -492,7 +492,7 @@ internal sealed partial class AutopilotPlay
     }
 
     // Nowhere out of every watch: at least out of this one's sight, behind a wall or past his range.
-    private bool HideFrom(VirtualInput device, Vector3 me, AIHealthManager watcher)
+    private bool HideFrom(VirtualInput device, Vector3 me, AIHealthManager watcher, AIHealthManager? quietFor = null)
     {
         EnemyVision? vision = watcher.GetComponent<EnemyVision>();
         Vector3 eye = vision is not null ? vision.GetEye() : watcher.Transform.Position + new Vector3(0f, 1.6f, 0f);
@@ -508,7 +508,8 @@ internal sealed partial class AutopilotPlay
                 Vector3 candidate = me + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f * r));
                 if (Sample(candidate, out Vector3 spot) && !InExitLift(spot) && OutOfSight(eye, spot, range, mask) && OutOfSight(eye, spot + new Vector3(0.4f, 0f, 0f), range, mask)
                     && OutOfSight(eye, spot - new Vector3(0.4f, 0f, 0f), range, mask) && OutOfSight(eye, spot + new Vector3(0f, 0f, 0.4f), range, mask)
-                    && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && !GunmenWatch(spot) && Path(me, spot, _probe) && _probe.Length < bestLength)
+                    && OutOfSight(eye, spot - new Vector3(0f, 0f, 0.4f), range, mask) && !GunmenWatch(spot) && Path(me, spot, _probe) && _probe.Length < bestLength
+                    && (quietFor is null || QuietWay(_probe.Corners, quietFor)))
                 {
                     bestLength = _probe.Length;
                     best = spot;
