@@ -162,6 +162,7 @@ internal sealed partial class AutopilotPlay
         _lastMark = _player.Position;
         _markTimer = 0f;
         _sidestep = 0f;
+        BeginAmbush();
         Bake();
     }
 
@@ -226,7 +227,7 @@ internal sealed partial class AutopilotPlay
             return;
         }
 
-        if (Evade(device, me))
+        if (Evade(device, me) || Ambush(device, me))
         {
             return;
         }
