@@ -270,11 +270,12 @@ public sealed partial class Autopilot : Component
 
         if (ui.startMissionPopup.ActiveSelf || ui.levelStartPopup.ActiveSelf)
         {
-            // On a mission's first building the level-start popup only leads on to the briefing,
-            // whose button is Play; elsewhere the level-start popup's button is Play.
+            // The wait is served only at the button that is Play: on a mission's first building the
+            // level-start popup only leads on to the briefing, whose button is Play.
             _popupSeconds += Time.UnscaledDeltaTime;
-            bool pressesPlay = ui.startMissionPopup.ActiveSelf || Preferences.GetInt(GameManager.CurrentLevelSubtasks) != 0;
-            if (!pressesPlay || _popupSeconds >= StartPopupWait)
+            bool waiting = _popupSeconds < StartPopupWait
+                && (ui.startMissionPopup.ActiveSelf || Preferences.GetInt(GameManager.CurrentLevelSubtasks) != 0);
+            if (!waiting)
             {
                 Press(Key.Enter);
             }

@@ -32,13 +32,7 @@ internal sealed partial class AutopilotPlay
     // alerted or no back is turned within reach (the plain plan then has the stick).
     private bool Ambush(VirtualInput device, Vector3 me)
     {
-        if (!AnyAlerted())
-        {
-            _ambushPrey = null;
-            return false;
-        }
-
-        if (StrikeAwakeBack(device, me))
+        if (AnyAlerted() && StrikeAwakeBack(device, me))
         {
             return true;
         }
